@@ -1,0 +1,66 @@
+using System.Text;
+using System.Text.RegularExpressions;
+
+namespace Engine;
+
+/// <summary>
+/// Writes log lines to the console, turning the rich-text colour tags
+/// ("&lt;color=#rrggbb&gt;...&lt;/color&gt;") into 24-bit terminal colours.
+/// </summary>
+public sealed partial class ConsoleLogSink : ILogSink
+{
+    private readonly object _gate = new();
+    private readonly TextWriter _writer;
+    private readonly bool _useColour;
+
+    public ConsoleLogSink(TextWriter? writer = null, bool? useColour = null)
+    {
+        _writer = writer ?? Console.Out;
+        _useColour = useColour ?? !Console.IsOutputRedirected;
+    }
+
+    public void Write(LogType type, string message)
+    {
+        var prefix = type switch
+        {
+            LogType.Warning => "[warn] ",
+            LogType.Error => "[error] ",
+            _ => "[info] ",
+        };
+        var line = prefix + Render(message, _useColour);
+        lock (_gate)
+        {
+            _writer.WriteLine(line);
+            _writer.Flush();
+        }
+    }
+
+    /// <summary>Replaces colour tags by ANSI sequences, or strips them when colour is off.</summary>
+    public static string Render(string message, bool useColour)
+    {
+        var result = new StringBuilder(message.Length);
+        var last = 0;
+        foreach (Match match in ColourTag().Matches(message))
+        {
+            result.Append(message, last, match.Index - last);
+            if (useColour)
+            {
+                result.Append(match.Groups["hex"].Success ? Ansi(match.Groups["hex"].Value) : "\u001b[0m");
+            }
+
+            last = match.Index + match.Length;
+        }
+
+        result.Append(message, last, message.Length - last);
+        return result.ToString();
+    }
+
+    private static string Ansi(string hex)
+    {
+        var value = Convert.ToInt32(hex, 16);
+        return $"\u001b[38;2;{(value >> 16) & 0xFF};{(value >> 8) & 0xFF};{value & 0xFF}m";
+    }
+
+    [GeneratedRegex("<color=#(?<hex>[0-9a-fA-F]{6})>|</color>")]
+    private static partial Regex ColourTag();
+}
