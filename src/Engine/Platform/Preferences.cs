@@ -1,0 +1,129 @@
+using System.Text.Json;
+
+namespace Engine;
+
+/// <summary>
+/// The preferences store: integers and texts kept in "prefs.json" under the persistent data directory.
+/// Every change is written to a temporary file, flushed, and renamed over the old one, so a crash
+/// leaves either the old or the new store, never half of one.
+/// </summary>
+public static class Preferences
+{
+    public const string FileName = "prefs.json";
+
+    private static readonly object Gate = new();
+    private static Store? _store;
+    private static string? _loadedFrom;
+
+    public static string FilePath => Path.Combine(AppPaths.PersistentDataPath, FileName);
+
+    public static int GetInt(string key, int defaultValue = 0)
+    {
+        lock (Gate)
+        {
+            return Current().Ints.TryGetValue(key, out var value) ? value : defaultValue;
+        }
+    }
+
+    public static void SetInt(string key, int value) => Change(s => s.Ints[key] = value);
+
+    public static string GetString(string key, string defaultValue = "")
+    {
+        lock (Gate)
+        {
+            return Current().Strings.TryGetValue(key, out var value) ? value : defaultValue;
+        }
+    }
+
+    public static void SetString(string key, string value) => Change(s => s.Strings[key] = value);
+
+    public static bool HasKey(string key)
+    {
+        lock (Gate)
+        {
+            var store = Current();
+            return store.Ints.ContainsKey(key) || store.Strings.ContainsKey(key);
+        }
+    }
+
+    public static void DeleteKey(string key) => Change(s =>
+    {
+        s.Ints.Remove(key);
+        s.Strings.Remove(key);
+    });
+
+    public static void DeleteAll() => Change(s =>
+    {
+        s.Ints.Clear();
+        s.Strings.Clear();
+    });
+
+    internal static void Reset()
+    {
+        lock (Gate)
+        {
+            _store = null;
+            _loadedFrom = null;
+        }
+    }
+
+    private static void Change(Action<Store> change)
+    {
+        lock (Gate)
+        {
+            var store = Current();
+            change(store);
+            Write(store);
+        }
+    }
+
+    private static Store Current()
+    {
+        var path = FilePath;
+        if (_store is not null && _loadedFrom == path)
+        {
+            return _store;
+        }
+
+        _loadedFrom = path;
+        _store = File.Exists(path) ? Read(path) : new Store();
+        return _store;
+    }
+
+    private static Store Read(string path)
+    {
+        try
+        {
+            return JsonSerializer.Deserialize<Store>(File.ReadAllText(path)) ?? new Store();
+        }
+        catch (JsonException e)
+        {
+            // A damaged store is kept aside for inspection instead of being overwritten by the next change.
+            var aside = path + ".damaged";
+            File.Copy(path, aside, overwrite: true);
+            Log.Error($"The preferences store '{path}' could not be read ({e.Message}); it was kept as '{aside}' and starts empty.");
+            return new Store();
+        }
+    }
+
+    private static void Write(Store store)
+    {
+        var path = FilePath;
+        Directory.CreateDirectory(Path.GetDirectoryName(path)!);
+        var temporary = path + ".tmp";
+        using (var stream = new FileStream(temporary, FileMode.Create, FileAccess.Write, FileShare.None))
+        {
+            JsonSerializer.Serialize(stream, store);
+            stream.Flush(flushToDisk: true);
+        }
+
+        File.Move(temporary, path, overwrite: true);
+    }
+
+    private sealed class Store
+    {
+        public Dictionary<string, int> Ints { get; set; } = [];
+
+        public Dictionary<string, string> Strings { get; set; } = [];
+    }
+}
