@@ -1,0 +1,7 @@
+namespace ResUpdate;
+
+public enum DownLoadType
+{
+    NewFile = 0,
+    CacheResumeFile = 1,
+}

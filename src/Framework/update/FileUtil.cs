@@ -1,0 +1,125 @@
+using System.Text;
+
+namespace ResUpdate;
+
+/// <summary>Small stateless file operations, safe to call from the frame loop and from download threads.</summary>
+public static class FileUtil
+{
+    private static readonly UTF8Encoding Utf8NoBom = new(false);
+
+    /// <summary>Opens for writing without truncating, positioned at 0; a missing directory is created first.</summary>
+    public static FileStream? ForceOpenFileStream(string filePath)
+    {
+        var directory = Path.GetDirectoryName(filePath);
+        if (!string.IsNullOrEmpty(directory) && !Directory.Exists(directory))
+        {
+            Directory.CreateDirectory(directory);
+        }
+
+        try
+        {
+            return new FileStream(filePath, FileMode.OpenOrCreate, FileAccess.Write, FileShare.Read);
+        }
+        catch (Exception)
+        {
+            return null;
+        }
+    }
+
+    public static FileStream? OpenFileStream(string filePath)
+    {
+        try
+        {
+            return new FileStream(filePath, FileMode.Open, FileAccess.Read, FileShare.ReadWrite);
+        }
+        catch (Exception)
+        {
+            return null;
+        }
+    }
+
+    public static string LoadTextFile(string filePath) =>
+        File.Exists(filePath) ? File.ReadAllText(filePath) : "";
+
+    public static void SaveTextFile(string filePath, string content)
+    {
+        using var stream = ForceOpenFileStream(filePath);
+        if (stream == null)
+        {
+            return;
+        }
+
+        var bytes = Utf8NoBom.GetBytes(content);
+        stream.SetLength(0);
+        stream.Write(bytes);
+    }
+
+    public static void CreateDirectory(string dirPath)
+    {
+        if (!Directory.Exists(dirPath))
+        {
+            Directory.CreateDirectory(dirPath);
+        }
+    }
+
+    public static string GetFileSuffix(string fileName)
+    {
+        var dot = fileName.LastIndexOf('.');
+        return dot < 0 ? "" : fileName[dot..];
+    }
+
+    public static string GetFilePathWithoutSuffix(string fileName)
+    {
+        var dot = fileName.LastIndexOf('.');
+        return dot < 0 ? fileName : fileName[..dot];
+    }
+
+    public static void MoveFile(string srcFilePath, string destFilePath)
+    {
+        if (!File.Exists(srcFilePath))
+        {
+            return;
+        }
+
+        if (File.Exists(destFilePath))
+        {
+            File.Delete(destFilePath);
+        }
+
+        File.Move(srcFilePath, destFilePath);
+    }
+
+    public static bool DeleteFile(string path)
+    {
+        if (!File.Exists(path))
+        {
+            return false;
+        }
+
+        try
+        {
+            File.Delete(path);
+            return true;
+        }
+        catch (Exception)
+        {
+            return false;
+        }
+    }
+
+    public static long GetFileBytesSize(string filePath)
+    {
+        if (!File.Exists(filePath))
+        {
+            return 0;
+        }
+
+        using var stream = OpenFileStream(filePath);
+        return stream?.Length ?? 0;
+    }
+
+    public static string[] GetAllFiles(string rootPath) =>
+        Directory.Exists(rootPath)
+            ? Directory.GetFiles(rootPath, "*", SearchOption.AllDirectories)
+            : [];
+}

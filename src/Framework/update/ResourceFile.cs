@@ -1,0 +1,24 @@
+namespace ResUpdate;
+
+/// <summary>One manifest entry; its text form is a line of the update list.</summary>
+[Serializable]
+public class ResourceFile
+{
+    public uint id;
+    public string fileName = "";
+    public string crc = "";
+    public long size;
+
+    public ResourceFile()
+    {
+    }
+
+    public ResourceFile(string fileName, string crc)
+    {
+        this.fileName = fileName;
+        this.crc = crc;
+    }
+
+    public override string ToString() =>
+        string.Format(System.Globalization.CultureInfo.InvariantCulture, "{0},{1},{2}", fileName, crc, size);
+}

@@ -1,0 +1,79 @@
+using System.Text;
+using Update.Tests.Support;
+
+namespace Update.Tests.Files;
+
+public sealed class FileToCRC32Tests
+{
+    [Theory]
+    [InlineData("", "0")]
+    [InlineData("123456789", "3421780262")]
+    [InlineData("The quick brown fox jumps over the lazy dog", "1095738169")]
+    public void KnownTextsGiveTheirCrcAsUnsignedDecimal(string text, string crc)
+    {
+        Assert.Equal(crc, FileToCRC32.GetCRC32(Encoding.ASCII.GetBytes(text)));
+        Assert.Equal(crc, FileToCRC32.GetStrCRC32(text));
+    }
+
+    [Fact]
+    public void TheTableWalkAndTheResultAgreeOnArbitraryBytes()
+    {
+        Assert.Equal(256, FileToCRC32.Crc32Table.Length);
+        Assert.Equal(0x77073096u, FileToCRC32.Crc32Table[1]);
+        Assert.Equal(0x2D02EF8Du, FileToCRC32.Crc32Table[255]);
+        foreach (var length in new[] { 1, 3, 64, 1000, 65_537 })
+        {
+            var bytes = TestData.Bytes(length, seed: length);
+            var c = 0xFFFFFFFFu;
+            foreach (var b in bytes)
+            {
+                c = FileToCRC32.Crc32Table[(c ^ b) & 0xFF] ^ (c >> 8);
+            }
+
+            Assert.Equal((c ^ 0xFFFFFFFFu).ToString(), FileToCRC32.GetCRC32(bytes));
+        }
+    }
+
+    [Fact]
+    public void GetStrCRC32UsesUtf8()
+    {
+        Assert.Equal(FileToCRC32.GetCRC32(Encoding.UTF8.GetBytes("资源")), FileToCRC32.GetStrCRC32("资源"));
+    }
+
+    [Theory]
+    [InlineData(null)]
+    [InlineData("")]
+    [InlineData("/nonexistent/file.pakres")]
+    public void AMissingFileHasNoCrc(string? path)
+    {
+        Assert.Equal("-", FileToCRC32.GetFileCRC32(path));
+    }
+
+    [Fact]
+    public void FilesOf50MiBOrMoreAreNotChecksummed()
+    {
+        using var dir = new TempDir();
+        var path = dir.File("big.pakres");
+        using (var stream = File.Create(path))
+        {
+            stream.SetLength(52_428_799);
+        }
+
+        Assert.Equal(FileToCRC32.GetCRC32(new byte[52_428_799]), FileToCRC32.GetFileCRC32(path));
+
+        using (var stream = File.OpenWrite(path))
+        {
+            stream.SetLength(52_428_800);
+        }
+
+        Assert.Equal("-", FileToCRC32.GetFileCRC32(path));
+    }
+
+    [Fact]
+    public void AFileGivesTheCrcOfItsBytes()
+    {
+        using var dir = new TempDir();
+        var bytes = TestData.Bytes(5000);
+        Assert.Equal(FileToCRC32.GetCRC32(bytes), FileToCRC32.GetFileCRC32(dir.Write("x.pakres", bytes)));
+    }
+}
