@@ -1,0 +1,63 @@
+/// <summary>
+/// Leveled logging front: filters by one process-wide threshold and colours each line by severity.
+/// </summary>
+public static class BaseLogger
+{
+    private const string InfoOpen = "<color=#eeeeee>";
+    private const string WarningOpen = "<color=#00ccee>";
+    private const string ErrorOpen = "<color=#ff0000>";
+    private const string Close = "</color>";
+
+    public static LogLevel level = LogLevel.All;
+
+    public static void Log(object? content)
+    {
+        if (Passes(LogLevel.Info))
+        {
+            Engine.Log.Info(InfoOpen + content + Close);
+        }
+    }
+
+    // The caller's placeholders stay in the format so the engine expands them exactly once.
+    public static void LogFormat(string format, params object?[] args)
+    {
+        if (Passes(LogLevel.Info))
+        {
+            Engine.Log.InfoFormat(InfoOpen + format + Close, args);
+        }
+    }
+
+    public static void LogWarning(object? content)
+    {
+        if (Passes(LogLevel.Warn))
+        {
+            Engine.Log.Warning(WarningOpen + content + Close);
+        }
+    }
+
+    public static void LogWarningFormat(string format, params object?[] args)
+    {
+        if (Passes(LogLevel.Warn))
+        {
+            Engine.Log.WarningFormat(WarningOpen + format + Close, args);
+        }
+    }
+
+    public static void LogError(object? content)
+    {
+        if (Passes(LogLevel.Error))
+        {
+            Engine.Log.Error(ErrorOpen + content + Close);
+        }
+    }
+
+    public static void LogErrorFormat(string format, params object?[] args)
+    {
+        if (Passes(LogLevel.Error))
+        {
+            Engine.Log.ErrorFormat(ErrorOpen + format + Close, args);
+        }
+    }
+
+    private static bool Passes(LogLevel bound) => (int)level <= (int)bound;
+}

@@ -1,0 +1,16 @@
+/// <summary>
+/// Launch settings carried by the start scene; a field the scene leaves out is 0 or false.
+/// </summary>
+[Serializable]
+public class SettingInfo
+{
+    public LogLevel logLevel;
+    public bool isDebug;
+    public bool bundleMode;
+    public bool isUpdate;
+    public bool isSDK;
+    public bool isGuide;
+    public bool isOpenGM;
+    public int packType;
+    public int channelType;
+}
