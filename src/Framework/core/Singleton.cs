@@ -1,3 +1,6 @@
+using System.Reflection;
+using System.Runtime.ExceptionServices;
+
 /// <summary>
 /// Base of plain services that exist once per process, created on first access.
 /// </summary>
@@ -24,9 +27,23 @@ public abstract class Singleton<T> where T : class, new()
 
             lock (_lock)
             {
-                _instance ??= new T();
+                _instance ??= Create();
                 return _instance;
             }
+        }
+    }
+
+    private static T Create()
+    {
+        try
+        {
+            return new T();
+        }
+        catch (TargetInvocationException e) when (e.InnerException != null)
+        {
+            // The generic constructor call wraps the service's own exception; callers get the original.
+            ExceptionDispatchInfo.Throw(e.InnerException);
+            throw;
         }
     }
 }
