@@ -1,4 +1,4 @@
-namespace Framework.Tests;
+namespace Framework.Tests.Core;
 
 public sealed class JsonConverterTests
 {
