@@ -1,0 +1,24 @@
+using System.CommandLine;
+
+namespace Pack;
+
+/// <summary>"pack serve DIR --port N": a development file server for a built release.</summary>
+public static class ServeCommand
+{
+    public static Command Create()
+    {
+        var folder = new Argument<DirectoryInfo>("DIR") { Description = "release folder to serve" };
+        var port = new Option<int>("--port") { Description = "port on 127.0.0.1", DefaultValueFactory = _ => 8080 };
+        var command = new Command("serve", "serve a release folder over HTTP with byte ranges");
+        command.Arguments.Add(folder);
+        command.Options.Add(port);
+        command.SetAction(async (result, cancellation) =>
+        {
+            await using var server = await ReleaseServer.StartAsync(result.GetValue(folder)!.FullName, result.GetValue(port), Console.WriteLine);
+            Console.WriteLine($"serving {result.GetValue(folder)!.FullName} at {server.Url} (Ctrl+C stops)");
+            await server.WaitForShutdownAsync(cancellation);
+            return 0;
+        });
+        return command;
+    }
+}
