@@ -1,0 +1,10 @@
+namespace Engine;
+
+/// <summary>Something an interface draws: a coloured element placed by its scene object's rectangle.</summary>
+public abstract class Graphic : Component
+{
+    public Color color = Color.white;
+
+    /// <summary>Whether pointer clicks stop at this graphic (and reach click handlers above it).</summary>
+    public bool raycastTarget = true;
+}
