@@ -1,6 +1,9 @@
+using System.Text.Json.Serialization;
+
 namespace Engine;
 
 /// <summary>An RGBA colour with channels from 0 to 1, as interface graphics and scene files carry it.</summary>
+[JsonConverter(typeof(ColorConverter))]
 public struct Color : IEquatable<Color>
 {
     public float r;

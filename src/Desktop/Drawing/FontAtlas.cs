@@ -9,6 +9,8 @@ namespace Desktop;
 /// </summary>
 public sealed class FontAtlas : IDisposable
 {
+    private const int GlyphPadding = 2;
+
     private readonly FontFaces _faces;
     private readonly Dictionary<(int Face, int Pixels), LoadedAtlas> _atlases = [];
 
@@ -45,13 +47,7 @@ public sealed class FontAtlas : IDisposable
         }
 
         var set = atlas.Codepoints.Order().ToArray();
-        var file = _faces.Faces[face];
-        atlas.Font = Raylib.LoadFontFromMemory(Path.GetExtension(file.Name), file.Bytes, pixels, set, set.Length);
-        if (!Raylib.IsFontValid(atlas.Font))
-        {
-            throw new InvalidOperationException($"Could not build glyphs of {file.Name} at {pixels} px.");
-        }
-
+        atlas.Font = Build(_faces.Faces[face], pixels, set);
         Raylib.SetTextureFilter(atlas.Font.Texture, TextureFilter.Bilinear);
         atlas.Built = true;
         Builds++;
@@ -72,6 +68,72 @@ public sealed class FontAtlas : IDisposable
         }
 
         _atlases.Clear();
+    }
+
+    // Rasterizes the glyphs and packs them ourselves: the library's own packer guesses the texture
+    // size from the glyph count and drops glyphs of small sets at large sizes.
+    private static unsafe Font Build(TrueTypeFile file, int pixels, int[] codepoints)
+    {
+        GlyphInfo* glyphs;
+        fixed (byte* data = file.Bytes)
+        fixed (int* wanted = codepoints)
+        {
+            glyphs = Raylib.LoadFontData(data, file.Bytes.Length, pixels, wanted, codepoints.Length, FontType.Default);
+        }
+
+        if (glyphs == null)
+        {
+            throw new InvalidOperationException($"Could not rasterize glyphs of {file.Name} at {pixels} px.");
+        }
+
+        var sizes = new (int Width, int Height)[codepoints.Length];
+        for (var i = 0; i < codepoints.Length; i++)
+        {
+            var image = glyphs[i].Image;
+            sizes[i] = image.Data == null ? (0, 0) : (image.Width, image.Height);
+        }
+
+        var packing = GlyphPacker.Pack(sizes, GlyphPadding);
+        var atlasBytes = packing.Width * packing.Height * 2;
+        var pixelsData = (byte*)Raylib.MemAlloc((uint)atlasBytes);
+        new Span<byte>(pixelsData, atlasBytes).Clear();
+        var recs = (Rectangle*)Raylib.MemAlloc((uint)(codepoints.Length * sizeof(Rectangle)));
+        for (var i = 0; i < codepoints.Length; i++)
+        {
+            var (x, y) = packing.Positions[i];
+            var (w, h) = sizes[i];
+            recs[i] = new Rectangle(x, y, w, h);
+            var source = (byte*)glyphs[i].Image.Data;
+            for (var row = 0; row < h; row++)
+            {
+                for (var column = 0; column < w; column++)
+                {
+                    var target = (((y + row) * packing.Width) + x + column) * 2;
+                    pixelsData[target] = 255;
+                    pixelsData[target + 1] = source[(row * w) + column];
+                }
+            }
+        }
+
+        var atlas = new Raylib_cs.Image
+        {
+            Data = pixelsData,
+            Width = packing.Width,
+            Height = packing.Height,
+            Mipmaps = 1,
+            Format = PixelFormat.UncompressedGrayAlpha,
+        };
+        var texture = Raylib.LoadTextureFromImage(atlas);
+        Raylib.UnloadImage(atlas);
+        return new Font
+        {
+            BaseSize = pixels,
+            GlyphCount = codepoints.Length,
+            GlyphPadding = GlyphPadding,
+            Texture = texture,
+            Recs = recs,
+            Glyphs = glyphs,
+        };
     }
 
     private sealed class LoadedAtlas

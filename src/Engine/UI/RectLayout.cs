@@ -4,7 +4,7 @@ namespace Engine;
 
 /// <summary>
 /// Interface layout: a root canvas covers the screen with its centre at the screen's centre; every
-/// object below it sits at its LocalPosition from its parent's centre (y up, in the parent's units),
+/// object below it sits at its LocalPosition from its parent's centre (y down, in the parent's units),
 /// scaled by its LocalScale, and covers Size around that point.
 /// </summary>
 public static class RectLayout
@@ -21,7 +21,7 @@ public static class RectLayout
 
     public static RectFrame ChildFrame(RectFrame parent, SceneObject child)
     {
-        var offset = new Vector2(child.LocalPosition.X * parent.Scale.X, -child.LocalPosition.Y * parent.Scale.Y);
+        var offset = child.LocalPosition * parent.Scale;
         var scale = parent.Scale * new Vector2(child.LocalScale.X, child.LocalScale.Y);
         return new RectFrame(parent.Center + offset, scale);
     }
