@@ -58,6 +58,11 @@ public static class Program
             GameLoop.Run(host, options.QuitAfterSeconds, options.ScreenshotFile);
             return 0;
         }
+        catch (SceneFileException error)
+        {
+            Console.Error.WriteLine(error.Message);
+            return ExitFailure;
+        }
         finally
         {
             Log.RemoveSink(console);

@@ -23,23 +23,26 @@ public static class DisplayProbe
             return $"No display: DISPLAY is not set{wayland}; use --headless to run without a window.";
         }
 
-        return XServerAnswers()
+        return Answers(display)
             ? null
             : $"No display: the X server at DISPLAY={display} does not answer; use --headless to run without a window.";
     }
 
-    private static bool XServerAnswers()
+    /// <summary>Whether the X server named like DISPLAY (":99") accepts a connection.</summary>
+    public static bool Answers(string display)
     {
+        // The library stays loaded: the window library loads it again anyway.
         if (!NativeLibrary.TryLoad("libX11.so.6", out var library))
         {
             return false;
         }
 
+        var open = Marshal.GetDelegateForFunctionPointer<XOpenDisplay>(NativeLibrary.GetExport(library, "XOpenDisplay"));
+        var close = Marshal.GetDelegateForFunctionPointer<XCloseDisplay>(NativeLibrary.GetExport(library, "XCloseDisplay"));
+        var name = Marshal.StringToHGlobalAnsi(display);
         try
         {
-            var open = Marshal.GetDelegateForFunctionPointer<XOpenDisplay>(NativeLibrary.GetExport(library, "XOpenDisplay"));
-            var close = Marshal.GetDelegateForFunctionPointer<XCloseDisplay>(NativeLibrary.GetExport(library, "XCloseDisplay"));
-            var connection = open(IntPtr.Zero);
+            var connection = open(name);
             if (connection == IntPtr.Zero)
             {
                 return false;
@@ -50,7 +53,7 @@ public static class DisplayProbe
         }
         finally
         {
-            NativeLibrary.Free(library);
+            Marshal.FreeHGlobal(name);
         }
     }
 

@@ -1,0 +1,97 @@
+using System.Diagnostics;
+
+namespace Desktop.Tests;
+
+/// <summary>
+/// The X display window tests draw on: the one in DISPLAY when it answers, else an Xvfb server of
+/// our own on a display number it picks itself, stopped when the tests end.
+/// </summary>
+public sealed class VirtualDisplay : IDisposable
+{
+    private readonly Process? _server;
+
+    public VirtualDisplay()
+    {
+        var existing = Environment.GetEnvironmentVariable("DISPLAY");
+        if (!string.IsNullOrEmpty(existing) && DisplayProbe.Answers(existing))
+        {
+            Name = existing;
+            return;
+        }
+
+        var xvfb = FindXvfb() ?? throw new InvalidOperationException(NoDisplayReason);
+        var start = new ProcessStartInfo(xvfb)
+        {
+            RedirectStandardOutput = true,
+            RedirectStandardError = true,
+            UseShellExecute = false,
+        };
+        foreach (var arg in new[] { "-displayfd", "1", "-screen", "0", "1280x1024x24", "-nolisten", "tcp" })
+        {
+            start.ArgumentList.Add(arg);
+        }
+
+        _server = Process.Start(start)!;
+        _server.ErrorDataReceived += (_, _) => { };
+        _server.BeginErrorReadLine();
+
+        // With -displayfd the server prints its display number once it accepts connections.
+        var number = _server.StandardOutput.ReadLineAsync().WaitAsync(TimeSpan.FromSeconds(20)).GetAwaiter().GetResult();
+        if (string.IsNullOrWhiteSpace(number))
+        {
+            throw new InvalidOperationException("Xvfb started but did not report a display number.");
+        }
+
+        Name = ":" + number.Trim();
+    }
+
+    /// <summary>The value for DISPLAY, e.g. ":99".</summary>
+    public string Name { get; }
+
+    public const string NoDisplayReason = "No display: DISPLAY does not answer and Xvfb is not installed (apt-get install xvfb).";
+
+    /// <summary>Whether window tests can run here at all; decided before any test starts.</summary>
+    public static bool CanHaveOne
+    {
+        get
+        {
+            var existing = Environment.GetEnvironmentVariable("DISPLAY");
+            return (!string.IsNullOrEmpty(existing) && DisplayProbe.Answers(existing)) || FindXvfb() != null;
+        }
+    }
+
+    public void Dispose()
+    {
+        if (_server is { HasExited: false })
+        {
+            _server.Kill();
+            _server.WaitForExit();
+        }
+
+        _server?.Dispose();
+    }
+
+    private static string? FindXvfb() =>
+        (Environment.GetEnvironmentVariable("PATH") ?? "")
+            .Split(Path.PathSeparator, StringSplitOptions.RemoveEmptyEntries)
+            .Select(dir => Path.Combine(dir, "Xvfb"))
+            .FirstOrDefault(File.Exists);
+}
+
+[CollectionDefinition(Name)]
+public sealed class DisplayCollection : ICollectionFixture<VirtualDisplay>
+{
+    public const string Name = "display";
+}
+
+/// <summary>A test that needs a window; skipped, saying why, only where no display can be had.</summary>
+public sealed class WindowFactAttribute : FactAttribute
+{
+    public WindowFactAttribute()
+    {
+        if (!VirtualDisplay.CanHaveOne)
+        {
+            Skip = VirtualDisplay.NoDisplayReason;
+        }
+    }
+}

@@ -1,0 +1,97 @@
+using StbImageSharp;
+
+namespace Desktop.Tests;
+
+[Collection(DisplayCollection.Name)]
+public sealed class WindowScreenshotTests(VirtualDisplay display) : IDisposable
+{
+    // The window opens at 540x960, half the 1080x1920 reference, so one reference unit is half a pixel.
+    private const string Scene = """
+    { "objects": [ { "name": "Canvas", "components": [ { "type": "Canvas" } ], "children": [
+        { "name": "Background", "size": [1080, 1920], "components": [ { "type": "Image", "fields": { "color": "#102030" } } ] },
+        { "name": "Bar", "position": [0, 600], "size": [800, 40], "components": [ { "type": "Image", "fields": { "color": [1, 0.5, 0] } } ] },
+        { "name": "Hidden", "active": false, "position": [0, -800], "size": [1080, 100], "components": [ { "type": "Image" } ] },
+        { "name": "Caption", "position": [0, -400], "size": [1000, 200],
+          "components": [ { "type": "Text", "fields": { "text": "加载中 Loading…", "fontSize": 80, "color": "#ffffff" } } ] }
+    ] } ] }
+    """;
+
+    private readonly string _dir = Directory.CreateTempSubdirectory("desktop-window-").FullName;
+
+    public void Dispose() => Directory.Delete(_dir, recursive: true);
+
+    [WindowFact]
+    public void The_screenshot_shows_the_scene_rectangles_and_text_where_the_layout_puts_them()
+    {
+        var shot = Screenshot(Scene);
+
+        Assert.Equal((540, 960), (shot.Width, shot.Height));
+        AssertColour(shot, 270, 780, (255, 128, 0));
+        AssertColour(shot, 75, 772, (255, 128, 0));
+        AssertColour(shot, 465, 788, (255, 128, 0));
+        AssertColour(shot, 60, 780, (0x10, 0x20, 0x30));
+        AssertColour(shot, 270, 800, (0x10, 0x20, 0x30));
+        AssertColour(shot, 270, 105, (0x10, 0x20, 0x30));
+
+        // The caption is centred at (270, 280): Chinese glyphs on its left half, Latin on its right.
+        Assert.True(BrightPixels(shot, 20, 230, 270, 330) > 150, "no glyphs left of the caption's centre");
+        Assert.True(BrightPixels(shot, 270, 230, 520, 330) > 150, "no glyphs right of the caption's centre");
+        Assert.Equal(0, BrightPixels(shot, 0, 0, 540, 225));
+        Assert.Equal(0, BrightPixels(shot, 0, 335, 540, 960));
+    }
+
+    [WindowFact]
+    public void The_shipped_start_scene_draws_its_bar_and_caption()
+    {
+        var path = Path.Combine(_dir, "start.png");
+        var result = DesktopProcess.RunDesktop(["--quit-after", "0.5", "--screenshot", path], display.Name);
+        Assert.True(result.ExitCode == 0, result.Output);
+        var shot = ImageResult.FromMemory(File.ReadAllBytes(path), ColorComponents.RedGreenBlueAlpha);
+
+        AssertColour(shot, 100, 830, (0xfc, 0xa3, 0x11));
+        Assert.True(BrightPixels(shot, 60, 760, 480, 810) > 150, "the caption above the bar is missing");
+    }
+
+    private ImageResult Screenshot(string scene)
+    {
+        var scenePath = Path.Combine(_dir, "test.scene.json");
+        File.WriteAllText(scenePath, scene);
+        var shotPath = Path.Combine(_dir, "out.png");
+
+        var result = DesktopProcess.RunDesktop(["--scene", scenePath, "--quit-after", "1", "--screenshot", shotPath], display.Name);
+
+        Assert.True(result.ExitCode == 0, result.Output);
+        return ImageResult.FromMemory(File.ReadAllBytes(shotPath), ColorComponents.RedGreenBlueAlpha);
+    }
+
+    private static (int R, int G, int B) Pixel(ImageResult image, int x, int y)
+    {
+        var i = ((y * image.Width) + x) * 4;
+        return (image.Data[i], image.Data[i + 1], image.Data[i + 2]);
+    }
+
+    private static void AssertColour(ImageResult image, int x, int y, (int R, int G, int B) expected)
+    {
+        var actual = Pixel(image, x, y);
+        var close = Math.Abs(actual.R - expected.R) <= 2 && Math.Abs(actual.G - expected.G) <= 2 && Math.Abs(actual.B - expected.B) <= 2;
+        Assert.True(close, $"pixel ({x}, {y}) is {actual}, expected {expected}");
+    }
+
+    private static int BrightPixels(ImageResult image, int left, int top, int right, int bottom)
+    {
+        var count = 0;
+        for (var y = top; y < bottom; y++)
+        {
+            for (var x = left; x < right; x++)
+            {
+                var (r, g, b) = Pixel(image, x, y);
+                if (r > 200 && g > 200 && b > 200)
+                {
+                    count++;
+                }
+            }
+        }
+
+        return count;
+    }
+}
