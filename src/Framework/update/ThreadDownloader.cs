@@ -262,15 +262,22 @@ public class ThreadDownloader
             return;
         }
 
-        Stream body;
-        FileStream dest;
-        Exception? failure = null;
+        if (OpenBody(current, response) is { } opened)
+        {
+            await ReadLoopAsync(current, opened.Body, opened.Dest, buffer).ConfigureAwait(false);
+        }
+    }
+
+    // The response callback proper: checks the declared length and opens the destination for the body.
+    private (Stream Body, FileStream Dest)? OpenBody(CancellationTokenSource current, HttpResponseMessage response)
+    {
+        Exception failure;
         lock (finishLock)
         {
             if (!IsCurrent(current))
             {
                 response.Dispose();
-                return;
+                return null;
             }
 
             try
@@ -282,42 +289,34 @@ public class ThreadDownloader
                 if (fileSize != 0 && totalBytes + localBytes != fileSize)
                 {
                     FinishLocked(false, "size verify failed");
-                    return;
+                    return null;
                 }
 
-                var opened = FileUtil.ForceOpenFileStream(IsResumable ? fileLocalCache : savePath);
-                if (opened == null)
+                var dest = FileUtil.ForceOpenFileStream(IsResumable ? fileLocalCache : savePath);
+                if (dest == null)
                 {
                     FinishLocked(false, "open file error");
-                    return;
+                    return null;
                 }
 
-                destStream = opened;
+                destStream = dest;
                 if (IsResumable)
                 {
-                    opened.Seek(0, SeekOrigin.End);
+                    dest.Seek(0, SeekOrigin.End);
                 }
 
                 responseStream = response.Content.ReadAsStream();
-                body = responseStream;
-                dest = opened;
+                return (responseStream, dest);
             }
             catch (Exception e)
             {
                 FinishLocked(false, "response callback exception");
                 failure = e;
-                body = Stream.Null;
-                dest = null!;
             }
         }
 
-        if (failure != null)
-        {
-            LogResponseFailure(failure);
-            return;
-        }
-
-        await ReadLoopAsync(current, body, dest, buffer).ConfigureAwait(false);
+        LogResponseFailure(failure);
+        return null;
     }
 
     private static void LogResponseFailure(Exception e) =>
