@@ -1,3 +1,5 @@
+using System.Security.Cryptography;
+using System.Security.Cryptography.X509Certificates;
 using Engine;
 using ResUpdate;
 using Update.Tests.Support;
@@ -162,5 +164,24 @@ public sealed class ThreadDownloaderTests : IAsyncLifetime
 
         Assert.False(job.isSuccess);
         Assert.Equal("download exception", job.errorMsg);
+    }
+
+    [Fact]
+    public async Task AnHttpsServerWithAnUntrustedCertificateIsRefused()
+    {
+        using var key = RSA.Create(2048);
+        var request = new CertificateRequest(
+            "CN=127.0.0.1", key, HashAlgorithmName.SHA256, RSASignaturePadding.Pkcs1);
+        using var selfSigned = request.CreateSelfSigned(DateTimeOffset.Now.AddDays(-1), DateTimeOffset.Now.AddDays(1));
+        using var certificate = X509CertificateLoader.LoadPkcs12(
+            selfSigned.Export(X509ContentType.Pfx), null);
+        await using var secure = StaticServer.Start(remote.Path, certificate);
+        Assert.StartsWith("https://", secure.Url);
+
+        var job = Jobs.Resumable(secure.Url, File, SavePath, bytes.Length, Crc).Finished();
+
+        Assert.False(job.isSuccess);
+        Assert.Equal("response callback exception", job.errorMsg);
+        Assert.Empty(secure.Requests);
     }
 }
