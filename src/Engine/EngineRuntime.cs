@@ -18,6 +18,7 @@ public static class EngineRuntime
         Device.Reset();
         AppPaths.Reset();
         Preferences.Reset();
+        Input.Reset();
         Resetting?.Invoke();
     }
 }

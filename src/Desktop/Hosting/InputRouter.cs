@@ -9,7 +9,9 @@ public sealed class InputRouter
 {
     public void Poll(Vector2 screenSize)
     {
-        if (Raylib.IsMouseButtonPressed(MouseButton.Left))
+        var pressed = Raylib.IsMouseButtonPressed(MouseButton.Left);
+        Input.SetPointer(Raylib.GetMousePosition(), Raylib.IsMouseButtonDown(MouseButton.Left), pressed);
+        if (pressed)
         {
             PointerInput.Click(Raylib.GetMousePosition(), screenSize);
         }

@@ -1,0 +1,22 @@
+using System.Numerics;
+using Engine;
+
+namespace Engine.Tests.UI;
+
+public sealed class PointerTests : EngineTestBase
+{
+    [Fact]
+    public void The_pointer_is_given_in_the_reference_units_of_the_object_under_the_canvas()
+    {
+        Device.ScreenWidth = 540;
+        Device.ScreenHeight = 960;
+        var canvas = new SceneObject("Canvas");
+        canvas.AddComponent<Canvas>();
+        var field = new SceneObject("Field", canvas) { LocalPosition = new Vector2(100, 0) };
+
+        Input.SetPointer(new Vector2(270 + 100, 480 + 50), held: true, pressed: false);
+
+        Assert.Equal(new Vector2(100, 100), Input.PointerIn(field));
+        Assert.Null(Input.PointerIn(new SceneObject("not under a canvas")));
+    }
+}
