@@ -13,9 +13,9 @@ public sealed class VirtualDisplay : IDisposable
     public VirtualDisplay()
     {
         var existing = Environment.GetEnvironmentVariable("DISPLAY");
-        if (!string.IsNullOrEmpty(existing) && DisplayProbe.Answers(existing))
+        if (!OperatingSystem.IsLinux() || (!string.IsNullOrEmpty(existing) && DisplayProbe.Answers(existing)))
         {
-            Name = existing;
+            Name = existing ?? "";
             return;
         }
 
@@ -50,13 +50,13 @@ public sealed class VirtualDisplay : IDisposable
 
     public const string NoDisplayReason = "No display: DISPLAY does not answer and Xvfb is not installed (apt-get install xvfb).";
 
-    /// <summary>Whether window tests can run here at all; decided before any test starts.</summary>
+    /// <summary>Whether window tests can run here at all (other systems always have a desktop); decided before any test starts.</summary>
     public static bool CanHaveOne
     {
         get
         {
             var existing = Environment.GetEnvironmentVariable("DISPLAY");
-            return (!string.IsNullOrEmpty(existing) && DisplayProbe.Answers(existing)) || FindXvfb() != null;
+            return !OperatingSystem.IsLinux() || (!string.IsNullOrEmpty(existing) && DisplayProbe.Answers(existing)) || FindXvfb() != null;
         }
     }
 
