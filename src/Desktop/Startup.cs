@@ -27,7 +27,5 @@ public static class Startup
         {
             Device.Reachability = network;
         }
-
-        Device.IsPlaying = true;
     }
 }
