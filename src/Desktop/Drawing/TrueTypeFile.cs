@@ -31,6 +31,7 @@ public sealed class TrueTypeFile
     }
 
     public string Name { get; }
+
     /// <summary>The whole file, handed to the glyph rasterizer as is.</summary>
     internal byte[] Bytes => _data;
 
