@@ -1,0 +1,50 @@
+using System.CommandLine;
+using Spectre.Console;
+
+namespace Pack.Build;
+
+/// <summary>"pack build": writes a release from resource sources and a rules file.</summary>
+public static class BuildCommand
+{
+    public static Command Create()
+    {
+        var source = new Option<string>("--source") { Description = "the managed resources root (Assets/ManagedResources)", Required = true };
+        var rules = new Option<string>("--rules") { Description = "the rules file (JSON) assigning directories to bundles", Required = true };
+        var version = new Option<string>("--version") { Description = "the release's version, such as 1.0.0", Required = true };
+        var resUrl = new Option<string>("--res-url") { Description = "the file server's base URL", Required = true };
+        var output = new Option<string>("--out") { Description = "the output folder (receives server/ and app/)", Required = true };
+        var command = new Command("build", "Builds a release: bundles, configuration, manifest and version record.")
+        {
+            source, rules, version, resUrl, output,
+        };
+        command.SetAction(result =>
+        {
+            var options = new ReleaseOptions(
+                result.GetValue(source)!, result.GetValue(rules)!, result.GetValue(version)!, result.GetValue(resUrl)!, result.GetValue(output)!);
+            return Run(options);
+        });
+        return command;
+    }
+
+    private static int Run(ReleaseOptions options)
+    {
+        try
+        {
+            var release = ConsoleProgress.Interactive
+                ? ConsoleProgress.WithProgressBar(reporter => new ReleaseBuilder(options, reporter).Build())
+                : new ReleaseBuilder(options, new ConsoleProgress.PlainLines()).Build();
+            Console.WriteLine($"release {options.Version}: {release.ManifestFiles.Count} files in {release.ServerDir}; application copy in {release.AppStreamingDir}");
+            return 0;
+        }
+        catch (ReleaseBuildException e)
+        {
+            foreach (var error in e.Errors)
+            {
+                Console.Error.WriteLine("error: " + error);
+            }
+
+            Console.Error.WriteLine($"{e.Errors.Count} error(s); nothing was written to {options.OutDir}");
+            return 1;
+        }
+    }
+}

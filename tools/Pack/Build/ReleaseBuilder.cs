@@ -1,0 +1,225 @@
+using System.Text.Json;
+using System.Text.RegularExpressions;
+using Engine;
+using ResMgr;
+using ResUpdate;
+
+namespace Pack.Build;
+
+/// <summary>
+/// Builds a release from resource sources: every bundle, the resource configuration bundle, the
+/// manifest bundle and the version record, laid out for the file server and for the application.
+/// It is built in a folder beside the output and moved into place only when complete.
+/// </summary>
+public sealed partial class ReleaseBuilder(ReleaseOptions options, IBuildProgress? progress = null)
+{
+    public const string PlatformFolder = "Android";
+    public const string ConfigAssetName = "abList";
+    public const string ManifestAssetName = "game";
+    private static readonly string[] ReleaseFolders = ["server", "app"];
+
+    public ReleaseResult Build()
+    {
+        var errors = new List<string>();
+        var sourceRoot = Path.GetFullPath(options.SourceRoot);
+        var outDir = Path.GetFullPath(options.OutDir);
+        CheckOptions(sourceRoot, outDir, errors);
+        var rules = errors.Count == 0 ? PackRules.Read(options.RulesFile, sourceRoot, errors) : [];
+        var sources = SourceScan.Run(rules, sourceRoot, errors);
+        if (errors.Count > 0)
+        {
+            throw new ReleaseBuildException(errors);
+        }
+
+        var parent = Path.GetDirectoryName(outDir)!;
+        Directory.CreateDirectory(parent);
+        var staging = Path.Combine(parent, $".{Path.GetFileName(outDir)}.building-{Guid.NewGuid():N}");
+        try
+        {
+            var manifestFiles = WriteRelease(staging, rules, sources);
+            MoveIntoPlace(staging, outDir);
+            return new ReleaseResult(
+                Path.Combine(outDir, "server", PlatformFolder),
+                Path.Combine(outDir, "app", "StreamingAssets", PlatformFolder),
+                Path.Combine(outDir, "app", "BuiltinResources"),
+                manifestFiles);
+        }
+        finally
+        {
+            if (Directory.Exists(staging))
+            {
+                Directory.Delete(staging, recursive: true);
+            }
+        }
+    }
+
+    private void CheckOptions(string sourceRoot, string outDir, List<string> errors)
+    {
+        if (!Directory.Exists(sourceRoot))
+        {
+            errors.Add($"source folder {sourceRoot} does not exist");
+        }
+
+        if (!File.Exists(options.RulesFile))
+        {
+            errors.Add($"rules file {options.RulesFile} does not exist");
+        }
+
+        if (!VersionPattern().IsMatch(options.Version))
+        {
+            errors.Add($"version \"{options.Version}\" must be decimal integers separated by \".\", such as 1.0.0");
+        }
+
+        if (!Uri.TryCreate(options.ResUrl, UriKind.Absolute, out var url) || (url.Scheme != Uri.UriSchemeHttp && url.Scheme != Uri.UriSchemeHttps))
+        {
+            errors.Add($"resource URL \"{options.ResUrl}\" must be an absolute http or https URL");
+        }
+
+        if (Directory.Exists(outDir))
+        {
+            var foreign = Directory.EnumerateFileSystemEntries(outDir)
+                .Select(Path.GetFileName)
+                .Where(name => !ReleaseFolders.Contains(name))
+                .ToList();
+            if (foreign.Count > 0)
+            {
+                errors.Add($"output folder {outDir} holds more than a release ({string.Join(", ", foreign)}); choose an empty or new folder");
+            }
+        }
+    }
+
+    private List<string> WriteRelease(string staging, IReadOnlyList<BundleRule> rules, IReadOnlyList<SourceFile> sources)
+    {
+        var serverDir = Path.Combine(staging, "server", PlatformFolder);
+        var total = rules.Count + 4;
+        var done = 0;
+        var manifestFiles = new List<string>();
+        foreach (var rule in rules)
+        {
+            progress?.Report("bundle " + rule.Bundle, done++, total);
+            var writer = new AssetBundleWriter();
+            foreach (var source in sources.Where(s => s.Bundle == rule.Bundle))
+            {
+                writer.AddSourceFile(source.FullPath);
+            }
+
+            var fileName = rule.Bundle + RuntimeResConfig.ExtName;
+            writer.Write(Path.Combine(serverDir, fileName));
+            manifestFiles.Add(fileName);
+        }
+
+        progress?.Report("resource configuration", done++, total);
+        var configFile = AppConst.ResListABs + AppConst.ExtName;
+        var configBundle = new AssetBundleWriter();
+        configBundle.AddDataAsset(BuildConfig(rules, sources));
+        configBundle.Write(Path.Combine(serverDir, configFile));
+        manifestFiles.Add(configFile);
+
+        progress?.Report("manifest", done++, total);
+        var manifestBundle = new AssetBundleWriter();
+        manifestBundle.AddDataAsset(BuildManifest(serverDir, manifestFiles));
+        manifestBundle.Write(Path.Combine(serverDir, AppConst.FILES));
+
+        progress?.Report("version record", done++, total);
+        var versionRecord = VersionRecord();
+        File.WriteAllBytes(Path.Combine(serverDir, AppConst.GameVersionFile), versionRecord);
+
+        progress?.Report("application layout", done++, total);
+        var streamingDir = Path.Combine(staging, "app", "StreamingAssets", PlatformFolder);
+        foreach (var file in manifestFiles.Append(AppConst.FILES))
+        {
+            var target = Path.Combine(streamingDir, file);
+            Directory.CreateDirectory(Path.GetDirectoryName(target)!);
+            File.Copy(Path.Combine(serverDir, file), target);
+        }
+
+        var builtinDir = Path.Combine(staging, "app", "BuiltinResources");
+        Directory.CreateDirectory(builtinDir);
+        File.WriteAllBytes(Path.Combine(builtinDir, "version.txt"), versionRecord);
+        progress?.Report("done", total, total);
+        return manifestFiles;
+    }
+
+    private static RuntimeResConfig BuildConfig(IReadOnlyList<BundleRule> rules, IReadOnlyList<SourceFile> sources)
+    {
+        var resInfos = new Dictionary<string, Dictionary<string, Dictionary<string, List<ResPathInfo>>>>();
+        var resDepends = new Dictionary<string, string[]>();
+        foreach (var rule in rules)
+        {
+            var directories = new Dictionary<string, Dictionary<string, List<ResPathInfo>>>();
+            foreach (var dir in rule.Dirs)
+            {
+                var extensions = new Dictionary<string, List<ResPathInfo>>();
+                foreach (var source in sources.Where(s => s.Bundle == rule.Bundle && s.Dir == dir))
+                {
+                    if (!extensions.TryGetValue(source.Extension, out var group))
+                    {
+                        extensions[source.Extension] = group = [];
+                    }
+
+                    group.Add(new ResPathInfo(source.ResourceName, source.Extension, dir, rule.Bundle));
+                }
+
+                directories[dir] = extensions;
+            }
+
+            resInfos[rule.Bundle] = directories;
+            resDepends[rule.Bundle] = rule.Dependencies.Select(d => d + RuntimeResConfig.ExtName).ToArray();
+        }
+
+        var config = new RuntimeResConfig { Name = ConfigAssetName };
+        config.Init(resInfos, resDepends);
+        return config;
+    }
+
+    private ResourceFiles BuildManifest(string serverDir, IReadOnlyList<string> files)
+    {
+        var manifest = new ResourceFiles { Name = ManifestAssetName, version = options.Version };
+        for (var i = 0; i < files.Count; i++)
+        {
+            var path = Path.Combine(serverDir, files[i]);
+            manifest.files.Add(new ResourceFile(files[i], FileToCRC32.GetFileCRC32(path))
+            {
+                id = (uint)i,
+                size = new FileInfo(path).Length,
+            });
+        }
+
+        return manifest;
+    }
+
+    /// <summary>The version record: {"version": ..., "resUrl": ...}; the URL ends with "/" as the launcher appends to it.</summary>
+    private byte[] VersionRecord()
+    {
+        var resUrl = options.ResUrl.EndsWith('/') ? options.ResUrl : options.ResUrl + "/";
+        using var buffer = new MemoryStream();
+        using (var writer = new Utf8JsonWriter(buffer))
+        {
+            writer.WriteStartObject();
+            writer.WriteString("version", options.Version);
+            writer.WriteString("resUrl", resUrl);
+            writer.WriteEndObject();
+        }
+
+        return buffer.ToArray();
+    }
+
+    /// <summary>Swaps each release folder whole, so the output never shows a half-written release.</summary>
+    private static void MoveIntoPlace(string staging, string outDir)
+    {
+        Directory.CreateDirectory(outDir);
+        foreach (var folder in ReleaseFolders)
+        {
+            var current = Path.Combine(outDir, folder);
+            if (Directory.Exists(current))
+            {
+                Directory.Move(current, Path.Combine(staging, "previous-" + folder));
+            }
+
+            Directory.Move(Path.Combine(staging, folder), current);
+        }
+    }
+
+    [GeneratedRegex(@"^\d+(\.\d+)*$")]
+    private static partial Regex VersionPattern();
+}

@@ -1,0 +1,9 @@
+namespace Pack.Build;
+
+/// <summary>What one release is built from and where it goes.</summary>
+/// <param name="SourceRoot">The managed resources root, recorded as "Assets/ManagedResources".</param>
+/// <param name="RulesFile">The rules file assigning source directories to bundles.</param>
+/// <param name="Version">The release's version text, decimal integers separated by ".".</param>
+/// <param name="ResUrl">The file server's base URL; the release is served below its "Android/".</param>
+/// <param name="OutDir">The output folder; it receives "server/" and "app/".</param>
+public sealed record ReleaseOptions(string SourceRoot, string RulesFile, string Version, string ResUrl, string OutDir);

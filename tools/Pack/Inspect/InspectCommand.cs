@@ -1,0 +1,68 @@
+using System.CommandLine;
+using System.IO.Compression;
+using Engine;
+using Spectre.Console;
+
+namespace Pack.Inspect;
+
+/// <summary>"pack inspect FILE": lists the assets of a bundle with their kinds and entry sizes.</summary>
+public static class InspectCommand
+{
+    public static Command Create()
+    {
+        var file = new Argument<string>("file") { Description = "a .pakres bundle" };
+        var command = new Command("inspect", "Lists the assets of a bundle.") { file };
+        command.SetAction(result => Run(result.GetValue(file)!));
+        return command;
+    }
+
+    /// <summary>One line per asset: name, kind, entry, its size and its stored (compressed) size.</summary>
+    public static IReadOnlyList<string[]> List(string path)
+    {
+        using var archive = ZipFile.OpenRead(path);
+        return AssetBundleIndex.Read(archive)
+            .Select(asset =>
+            {
+                var entry = archive.GetEntry(asset.Entry)!;
+                var kind = AssetBundleIndex.KindName(asset.Kind) + (asset.TypeName is null ? "" : $" ({asset.TypeName})");
+                return new[] { asset.Name, kind, asset.Entry, entry.Length.ToString(), entry.CompressedLength.ToString() };
+            })
+            .ToList();
+    }
+
+    private static int Run(string path)
+    {
+        IReadOnlyList<string[]> rows;
+        try
+        {
+            rows = List(path);
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException or InvalidDataException)
+        {
+            Console.Error.WriteLine($"error: {path}: {e.Message}");
+            return 1;
+        }
+
+        string[] headers = ["asset", "kind", "entry", "bytes", "stored"];
+        if (Build.ConsoleProgress.Interactive)
+        {
+            var table = new Table().AddColumns(headers);
+            foreach (var row in rows)
+            {
+                table.AddRow(row.Select(Markup.Escape).ToArray());
+            }
+
+            AnsiConsole.Write(table);
+        }
+        else
+        {
+            Console.WriteLine(string.Join('\t', headers));
+            foreach (var row in rows)
+            {
+                Console.WriteLine(string.Join('\t', row));
+            }
+        }
+
+        return 0;
+    }
+}
