@@ -1,15 +1,17 @@
 using System.CommandLine;
 using Engine;
+using Pack;
 using Pack.Build;
 using Pack.Inspect;
 
 Log.AddSink(new ConsoleLogSink(Console.Error));
 
-var root = new RootCommand("Builds and inspects releases of the game's resources.");
+var root = new RootCommand("Builds, inspects and serves releases of the game's resources.");
 Command[] commands =
 [
     BuildCommand.Create(),
     InspectCommand.Create(),
+    ServeCommand.Create(),
 ];
 foreach (var command in commands)
 {

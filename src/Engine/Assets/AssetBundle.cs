@@ -15,7 +15,8 @@ public sealed class AssetBundle : EngineObject
     private readonly Type?[] _entryTypes;
     private bool _closed;
 
-    // Touched on the frame loop only; background decoding hands its result over through MainThread.
+    // Touched on the frame loop only; background work hands its results over through MainThread.
+    private static readonly List<AssetBundle> OpenBundles = [];
     private readonly Dictionary<int, Asset> _loaded = [];
 
     private AssetBundle(string path, ZipArchive archive, IReadOnlyList<AssetBundleEntry> entries)
@@ -27,18 +28,31 @@ public sealed class AssetBundle : EngineObject
         _entryTypes = _entries.Select(e => AssetDecoder.TypeOf(e.Kind, e.TypeName)).ToArray();
     }
 
+    static AssetBundle() => EngineRuntime.Resetting += () => UnloadAllAssetBundles(true);
+
     public string FilePath { get; }
 
     public IReadOnlyList<AssetBundleEntry> Entries => _entries;
 
     public string[] GetAllAssetNames() => _entries.Select(e => e.Name).Distinct().ToArray();
 
+    /// <summary>Every bundle opened and not yet unloaded.</summary>
+    public static AssetBundle[] GetAllLoadedAssetBundles() => OpenBundles.ToArray();
+
+    public static void UnloadAllAssetBundles(bool unloadAllObjects)
+    {
+        foreach (var bundle in OpenBundles.ToArray())
+        {
+            bundle.Unload(unloadAllObjects);
+        }
+    }
+
     /// <summary>Opens a bundle at once; null when it cannot be read, with the reason in the log.</summary>
     public static AssetBundle? LoadFromFile(string path)
     {
         try
         {
-            return Open(path, _ => { });
+            return Track(OpenFile(path, _ => { }));
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException or InvalidDataException)
         {
@@ -60,7 +74,7 @@ public sealed class AssetBundle : EngineObject
             Exception? failure = null;
             try
             {
-                bundle = Open(path, request.ReportProgress);
+                bundle = OpenFile(path, request.ReportProgress);
             }
             catch (Exception e)
             {
@@ -75,7 +89,7 @@ public sealed class AssetBundle : EngineObject
                     LogOpenFailure(path, failure);
                 }
 
-                request.Finish(bundle);
+                request.Finish(bundle is null ? null : Track(bundle));
             });
         });
         return request;
@@ -175,6 +189,7 @@ public sealed class AssetBundle : EngineObject
         }
 
         _loaded.Clear();
+        OpenBundles.Remove(this);
         lock (_archiveLock)
         {
             _closed = true;
@@ -184,7 +199,7 @@ public sealed class AssetBundle : EngineObject
         MarkDestroyed();
     }
 
-    internal static AssetBundle Open(string path, Action<float> progress)
+    private static AssetBundle OpenFile(string path, Action<float> progress)
     {
         var bytes = ReadWithProgress(path, progress);
         ZipArchive archive;
@@ -208,6 +223,12 @@ public sealed class AssetBundle : EngineObject
             archive.Dispose();
             throw;
         }
+    }
+
+    private static AssetBundle Track(AssetBundle bundle)
+    {
+        OpenBundles.Add(bundle);
+        return bundle;
     }
 
     private static byte[] ReadWithProgress(string path, Action<float> progress)

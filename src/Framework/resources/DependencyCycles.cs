@@ -1,5 +1,3 @@
-using Engine;
-
 namespace ResMgr;
 
 /// <summary>
@@ -17,7 +15,7 @@ internal static class DependencyCycles
             return;
         }
 
-        Log.Error("AssetBundleManager: dependency cycle " + string.Join(" -> ", path.Append(start).Select(l => l.Path))
+        BaseLogger.LogError("AssetBundleManager: dependency cycle " + string.Join(" -> ", path.Append(start).Select(l => l.Path))
             + "; its bundles fail instead of waiting for each other");
 
         // Undo the links inside the cycle so its bundles become free and expire like any failed bundle.
