@@ -4,7 +4,7 @@ using Engine;
 /// Application-wide constants, directory paths and switches; the launcher overwrites the
 /// switches from its launch settings, and the game code reads the rest.
 /// </summary>
-public class AppConst
+public partial class AppConst
 {
     public const string GameResName = "ManagedResources";
     public const string DOWNLOAD_URL_FORMAT = "{0}/Android/{1}/{2}{3}/";
