@@ -7,4 +7,13 @@ public abstract class Graphic : Component
 
     /// <summary>Whether pointer clicks stop at this graphic (and reach click handlers above it).</summary>
     public bool raycastTarget = true;
+
+    private Material? _material;
+
+    /// <summary>How the graphic is drawn; unset (or set to nothing) it is the interface's default material.</summary>
+    public Material? material
+    {
+        get => _material ?? Material.DefaultUI;
+        set => _material = value;
+    }
 }

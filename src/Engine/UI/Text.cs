@@ -1,7 +1,7 @@
 namespace Engine;
 
 /// <summary>A text drawn inside its scene object's rectangle; fontSize is in reference units.</summary>
-public class Text : Graphic
+public class Text : MaskableGraphic
 {
     public string text = "";
     public int fontSize = 32;

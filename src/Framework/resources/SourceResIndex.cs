@@ -9,7 +9,7 @@ public static class SourceResIndex
     {
         var directories = new SortedDictionary<string, SortedDictionary<string, List<ResPathInfo>>>(StringComparer.Ordinal);
         var files = Directory.EnumerateFiles(root, "*", SearchOption.AllDirectories)
-            .Where(file => AssetSources.KindOf(file) != null)
+            .Where(file => !Path.GetFileName(file).StartsWith('.') && AssetSources.KindOf(file) != null)
             .Order(StringComparer.Ordinal);
         foreach (var file in files)
         {
