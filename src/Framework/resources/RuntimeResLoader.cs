@@ -97,23 +97,7 @@ public partial class RuntimeResLoader : ResLoader
 
     public override bool HaveAsset(string assetName) => !string.IsNullOrEmpty(Config.GetABName(assetName));
 
-    public override void UnLoadAsset(string name)
-    {
-        if (!resMap.TryGetValue(name, out var resData))
-        {
-            return;
-        }
-
-        resData.RefCount--;
-        if (resData.RefCount > 0)
-        {
-            return;
-        }
-
-        resMap.Remove(name);
-        resData.UnLoad();
-        resDataPool.Release(resData);
-    }
+    public override void UnLoadAsset(string name) => GiveBack(resMap, name);
 
     public override void UnLoadUnUseAsset()
     {
@@ -131,6 +115,25 @@ public partial class RuntimeResLoader : ResLoader
 
     public override void Update()
     {
+    }
+
+    /// <summary>Takes one reference off the name's record; the last one unloads and pools it. Unknown names are ignored.</summary>
+    internal static void GiveBack(Dictionary<string, ResData> records, string name)
+    {
+        if (!records.TryGetValue(name, out var resData))
+        {
+            return;
+        }
+
+        resData.RefCount--;
+        if (resData.RefCount > 0)
+        {
+            return;
+        }
+
+        records.Remove(name);
+        resData.UnLoad();
+        resDataPool.Release(resData);
     }
 
     /// <summary>Unloads and pools the records of a map: all of them, or the finished ones nobody holds.</summary>

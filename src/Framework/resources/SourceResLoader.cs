@@ -84,23 +84,7 @@ public class SourceResLoader : ResLoader
 
     public override bool HaveAsset(string assetName) => Config.resPathInfoMap.ContainsKey(assetName);
 
-    public override void UnLoadAsset(string name)
-    {
-        if (!resMap.TryGetValue(name, out var resData))
-        {
-            return;
-        }
-
-        resData.RefCount--;
-        if (resData.RefCount > 0)
-        {
-            return;
-        }
-
-        resMap.Remove(name);
-        resData.UnLoad();
-        RuntimeResLoader.resDataPool.Release(resData);
-    }
+    public override void UnLoadAsset(string name) => RuntimeResLoader.GiveBack(resMap, name);
 
     public override void UnLoadUnUseAsset()
     {
