@@ -15,6 +15,7 @@ public sealed record DesktopOptions
     public string? ScreenshotFile { get; init; }
     public SystemLanguage? Language { get; init; }
     public NetworkReachability? Network { get; init; }
+    public int? Pid { get; init; }
 
     public const string Usage = """
         Usage: Desktop [options]
@@ -26,6 +27,7 @@ public sealed record DesktopOptions
           --screenshot FILE      write a PNG of the last frame before quitting (needs a window)
           --language NAME        system language, e.g. English or ChineseSimplified
           --network none|carrier|lan   network reachability
+          --pid N                pid the Android side answers "init" with (default 1001)
           --help                 show this text
         """;
 
@@ -57,6 +59,7 @@ public sealed record DesktopOptions
                 "--screenshot" => options with { ScreenshotFile = Path.GetFullPath(Value()) },
                 "--language" => options with { Language = ParseLanguage(Value()) },
                 "--network" => options with { Network = ParseNetwork(Value()) },
+                "--pid" => options with { Pid = ParsePid(Value()) },
                 _ => throw new OptionsException($"Unknown option {name}."),
             };
         }
@@ -91,6 +94,11 @@ public sealed record DesktopOptions
         throw new OptionsException(
             $"Option --language needs a language name ({string.Join(", ", Enum.GetNames<SystemLanguage>())}), not \"{text}\".");
     }
+
+    private static int ParsePid(string text) =>
+        int.TryParse(text, NumberStyles.Integer, CultureInfo.InvariantCulture, out var pid)
+            ? pid
+            : throw new OptionsException($"Option --pid needs a whole number, not \"{text}\".");
 
     private static NetworkReachability ParseNetwork(string text) => text switch
     {

@@ -27,5 +27,7 @@ public static class Startup
         {
             Device.Reachability = network;
         }
+
+        DesktopActivity.Register(options.Pid);
     }
 }
