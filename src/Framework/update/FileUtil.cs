@@ -1,4 +1,6 @@
+using System.Collections;
 using System.Text;
+using Engine;
 
 namespace ResUpdate;
 
@@ -105,6 +107,30 @@ public static class FileUtil
         {
             return false;
         }
+    }
+
+    /// <summary>
+    /// A stepwise task copying srcfile to destfile. Paths inside the application package ("jar:") can only be
+    /// read by a web request; a direct copy never overwrites an existing destination.
+    /// </summary>
+    public static IEnumerator CopyFile(string srcfile, string destfile)
+    {
+        if (!srcfile.Contains("jar:", StringComparison.Ordinal))
+        {
+            File.Copy(srcfile, destfile);
+            yield break;
+        }
+
+        using var request = WebRequest.Get(srcfile);
+        yield return request.SendWebRequest();
+
+        // A failed package read must not replace the destination with nothing.
+        if (request.result != WebRequestResult.Success || request.downloadHandler?.data is not { } bytes)
+        {
+            throw new IOException($"cannot read {srcfile}: {request.error}");
+        }
+
+        File.WriteAllBytes(destfile, bytes);
     }
 
     public static long GetFileBytesSize(string filePath)
