@@ -1,6 +1,6 @@
 namespace Engine;
 
-/// <summary>Where a URL points: a server, a file, or nowhere this engine reaches.</summary>
+/// <summary>Where a URL points: a server, a file, or nowhere this engine reaches; worked out when the request is sent.</summary>
 internal readonly record struct RequestTarget(Uri? Http, string? FilePath)
 {
     public static RequestTarget Of(string url)

@@ -83,7 +83,7 @@ public sealed class WebRequest : IDisposable
         }
 
         _operation = new WebRequestAsyncOperation(this);
-        var snapshot = new RequestSnapshot(url, method, uploadHandler?.data, uploadHandler?.contentType, _headers.ToArray(), timeout);
+        var snapshot = new RequestSnapshot(url, RequestTarget.Of(url), method, uploadHandler?.data, uploadHandler?.contentType, _headers.ToArray(), timeout);
         var handler = downloadHandler;
         var token = _abort.Token;
         _ = Task.Run(async () =>

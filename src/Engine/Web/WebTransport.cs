@@ -13,7 +13,7 @@ internal static class WebTransport
 
     public static async Task<WebResponse> FetchAsync(RequestSnapshot request, CancellationToken abort)
     {
-        var target = RequestTarget.Of(request.Url);
+        var target = request.Target;
         if (target.Http is null && target.FilePath is null)
         {
             return WebResponse.Failed(WebErrors.UnsupportedUrl);
