@@ -1,0 +1,55 @@
+using System.Diagnostics;
+using Resources.Tests.Support;
+
+namespace Resources.Tests.Pack;
+
+/// <summary>The pack tool run as its own process, as a developer or CI runs it.</summary>
+public sealed class PackCommandTests : ResourcesTestBase
+{
+    private static (int ExitCode, string Output, string Errors) Pack(params string[] args)
+    {
+        var start = new ProcessStartInfo("dotnet") { RedirectStandardOutput = true, RedirectStandardError = true };
+        start.ArgumentList.Add(Path.Combine(AppContext.BaseDirectory, "pack.dll"));
+        foreach (var arg in args)
+        {
+            start.ArgumentList.Add(arg);
+        }
+
+        using var process = Process.Start(start)!;
+        var output = process.StandardOutput.ReadToEndAsync();
+        var errors = process.StandardError.ReadToEndAsync();
+        Assert.True(process.WaitForExit(60_000), "pack finished");
+        return (process.ExitCode, output.Result, errors.Result);
+    }
+
+    [Fact]
+    public void Build_writes_the_sample_release_and_inspect_lists_a_bundle()
+    {
+        var outDir = Path.Combine(TempDir, "release");
+
+        var build = Pack("build", "--source", Repository.SampleSources, "--rules", Repository.SampleRules, "--version", "1.2.3", "--res-url", "http://127.0.0.1:9/", "--out", outDir);
+        var inspect = Pack("inspect", Path.Combine(outDir, "server", "Android", "ui", "sprites.pakres"));
+
+        Assert.True(build.ExitCode == 0, build.Errors);
+        Assert.Contains("[5/9] resource configuration", build.Output);
+        Assert.Contains("release 1.2.3: 6 files", build.Output);
+        Assert.Equal(0, inspect.ExitCode);
+        Assert.Equal("asset\tkind\tentry\tbytes\tstored", inspect.Output.Split('\n')[0]);
+        Assert.Contains("ui_button_blue\tsprite\tui_button_blue.png\t", inspect.Output);
+        Assert.Contains("ui_button_blue\ttexture\tui_button_blue.png\t", inspect.Output);
+    }
+
+    [Fact]
+    public void Errors_end_the_tool_with_a_failure_and_one_line_per_offender()
+    {
+        var build = Pack("build", "--source", Path.Combine(TempDir, "absent"), "--rules", Repository.SampleRules, "--version", "1", "--res-url", "http://127.0.0.1:9/", "--out", Path.Combine(TempDir, "release"));
+        var inspect = Pack("inspect", Repository.SampleRules);
+
+        Assert.Equal(1, build.ExitCode);
+        Assert.Contains("error: source folder", build.Errors);
+        Assert.Contains("nothing was written", build.Errors);
+        Assert.False(Directory.Exists(Path.Combine(TempDir, "release")));
+        Assert.Equal(1, inspect.ExitCode);
+        Assert.Contains("error: " + Repository.SampleRules, inspect.Errors);
+    }
+}
