@@ -12,7 +12,7 @@ public class LanguageManager : Singleton<LanguageManager>
     public static string LanguagePath = "Assets/ManagedResources/PreLoads/Lan/Language.txt";
 
     private const string InitConfigName = "InitConfig";
-    private const string NULL_CONTEXT = "NULL_CONTEXT";
+    public const string NULL_CONTEXT = "NULL_CONTEXT";
     private const string LineEnd = "\r\n";
     private const char FieldSeparator = '\t';
 

@@ -1,0 +1,119 @@
+using System.Reflection;
+using Engine;
+
+public partial class GameSettings
+{
+    private const string GameCodeAsset = "Assembly-Vantix.dll";
+    private const string GameCodeModule = "Assembly-Vantix";
+    private const string MetadataListKey = "META_DATA_4_AOT_ASSEMBLIES";
+
+    /// <summary>Last stage of the start-up: metadata (bundle mode), then the game code module and its entry.</summary>
+    private void LoadMetadata()
+    {
+        if (!AppConst.bundleMode)
+        {
+            LoadDll();
+            return;
+        }
+
+        LoadMetadataForAOTAssemblies(LoadDll);
+    }
+
+    /// <summary>Loads every listed metadata image at once; onDone runs after the last answer, whatever its result.</summary>
+    private void LoadMetadataForAOTAssemblies(Action onDone)
+    {
+        const HomologousImageMode mode = HomologousImageMode.SuperSet;
+        var list = LanguageManager.Instance.GetInitConfig(MetadataListKey);
+
+        // An absent key means no metadata rather than one asset named ".dll".
+        var names = list.Length == 0 ? [] : list.Split('#');
+        var n = 0;
+        var total = names.Length;
+        if (total == 0)
+        {
+            onDone();
+            return;
+        }
+
+        foreach (var name in names)
+        {
+            ResMgr.LoadAsset<TextAsset>(name + ".dll", asset =>
+            {
+                if (asset is null)
+                {
+                    ShowStartupFailure($"\"{name}.dll\"", LoadMetadata);
+                    return;
+                }
+
+                var ret = HotUpdateRuntime.LoadMetadataForAOTAssembly(asset.Bytes, mode);
+                Log.InfoFormat("LoadMetadataForAOTAssembly:{0}. mode:{1} ret:{2}", name, mode, ret);
+                n++;
+                if (n == total)
+                {
+                    onDone();
+                }
+            });
+        }
+    }
+
+    private void LoadDll()
+    {
+        SetBar(0.4f);
+        if (!AppConst.bundleMode)
+        {
+            var loaded = AppDomain.CurrentDomain.GetAssemblies().FirstOrDefault(a => a.GetName().Name == GameCodeModule);
+            if (loaded is null)
+            {
+                ShowStartupFailure($"the code module \"{GameCodeModule}\"", LoadDll);
+                return;
+            }
+
+            startApp(loaded);
+            return;
+        }
+
+        ResMgr.LoadAsset<TextAsset>(GameCodeAsset, asset =>
+        {
+            if (asset is null)
+            {
+                ShowStartupFailure($"\"{GameCodeAsset}\"", LoadDll);
+                return;
+            }
+
+            Assembly module;
+            try
+            {
+                module = HotUpdateRuntime.LoadAssembly(asset.Bytes);
+            }
+            catch (BadImageFormatException e)
+            {
+                ShowStartupFailure($"\"{GameCodeAsset}\" ({e.Message})", LoadDll);
+                return;
+            }
+
+            startApp(module);
+        });
+    }
+
+    /// <summary>Calls the game entry App.Launch; the game code module runs from here on.</summary>
+    private void startApp(Assembly assembly)
+    {
+        SetBar(0.6f);
+        var launch = assembly.GetType("App")?.GetMethod("Launch", BindingFlags.Public | BindingFlags.Static, Type.EmptyTypes);
+        if (launch is null)
+        {
+            ShowStartupFailure($"App.Launch in \"{assembly.GetName().Name}\"", LoadDll);
+            return;
+        }
+
+        try
+        {
+            launch.Invoke(null, null);
+        }
+        catch (TargetInvocationException e)
+        {
+            ShowStartupFailure($"the game (App.Launch failed: {e.InnerException?.Message})", LoadDll);
+            Log.Error(e.InnerException);
+        }
+    }
+}

@@ -1,0 +1,101 @@
+using System.Globalization;
+using Engine;
+
+public partial class GameSettings
+{
+    /// <summary>Fetches the server version record, applies the forced update and banner rules, then hands over to the resource update.</summary>
+    private void BeginUpdate()
+    {
+        HotFix_GetGameConfigs();
+        var downLoadUrl = VersionManager.Instance.GetVersionInfo("resUrl") + AppConst.PlatformPath + "/";
+        var requestUrl = downLoadUrl + AppConst.GameVersionFile;
+        BaseLogger.LogWarning("Download_Resouces_Url:" + requestUrl);
+        SetStatus("UI_UPDATE_TIP2");
+        BaseUtil.SendGetHttp(requestUrl, versionStr => OnServerVersion(versionStr, downLoadUrl), _ => HotFix_GetGameConfigsFailed());
+    }
+
+    private void OnServerVersion(string versionStr, string downLoadUrl)
+    {
+        BaseLogger.LogWarning(versionStr);
+        if (Json.Decode(versionStr) is not Dictionary<string, object?> newVersion)
+        {
+            HotFix_GetGameConfigsFailed();
+            return;
+        }
+
+        try
+        {
+            CheckForceUpdate(newVersion, () => CheckBannerType(newVersion, () =>
+                DownloadUpdate(Convert.ToString(newVersion["version"], CultureInfo.InvariantCulture) ?? "", downLoadUrl, versionStr)));
+        }
+        catch (Exception e) when (e is FormatException or InvalidCastException or KeyNotFoundException or OverflowException or ArgumentOutOfRangeException or IndexOutOfRangeException)
+        {
+            // A record the rules cannot parse is reported like an unreadable record, never half applied.
+            Log.Error($"The server version record cannot be used: {e.Message}");
+            HotFix_GetGameConfigsFailed();
+        }
+    }
+
+    private void HotFix_GetGameConfigs() => SetStatus("UI_UPDATE_TIP3");
+
+    private void HotFix_GetGameConfigsFailed() => ShowTip(LocalText("UI_UPDATE_MSG_CONTEXT6"));
+
+    /// <summary>Forces a new application when a row matches this installation; otherwise runs action.</summary>
+    private void CheckForceUpdate(Dictionary<string, object?> newVersion, Action action)
+    {
+        if (!AppConst.isSDK || !newVersion.TryGetValue("forceUpdateVersion", out var entries))
+        {
+            action();
+            return;
+        }
+
+        var shipped = LastBuildNumber(VersionManager.Instance.GetLocalVersionInfo("version"));
+        var server = LastBuildNumber(Convert.ToString(newVersion["version"], CultureInfo.InvariantCulture));
+        var list = BaseUtil.FromJson<List<ForceUpdateInfo>>(entries);
+        foreach (var entry in list)
+        {
+            foreach (var row in entry.process ?? [])
+            {
+                int p0 = row[0], p1 = row[1], p2 = row[2], p3 = row[3];
+                if ((p0 == 0 || p0 == AppConst.Pid) && shipped < p2 && server >= p3 && (p1 < 0 || p1 == AppConst.packType))
+                {
+                    ShowUpdateApk(entry.url, entry.desc, true);
+                    return;
+                }
+            }
+        }
+
+        action();
+    }
+
+    /// <summary>Takes this installation's banner type from the record's "process" text, then runs action.</summary>
+    private static void CheckBannerType(Dictionary<string, object?> newVersion, Action action)
+    {
+        if (newVersion.TryGetValue("process", out var process))
+        {
+            foreach (var entry in (Convert.ToString(process, CultureInfo.InvariantCulture) ?? "").Split('#'))
+            {
+                var parts = entry.Split('_');
+                var pid = int.Parse(parts[0], CultureInfo.InvariantCulture);
+                var pack = int.Parse(parts[1], CultureInfo.InvariantCulture);
+                var banner = int.Parse(parts[2], CultureInfo.InvariantCulture);
+                if (pid == AppConst.Pid && pack == AppConst.packType)
+                {
+                    AppConst.bannerType = banner;
+                    break;
+                }
+            }
+        }
+
+        action();
+    }
+
+    private static void ShowUpdateApk(string url, string versionName, bool isMandatoryUpdate) =>
+        SDKBridge.Instance.Call("ShowUpdateApk", [url, versionName, isMandatoryUpdate]);
+
+    private static int LastBuildNumber(string? version)
+    {
+        var text = version ?? throw new FormatException("the record has no \"version\"");
+        return int.Parse(text[(text.LastIndexOf('.') + 1)..], NumberStyles.Integer, CultureInfo.InvariantCulture);
+    }
+}

@@ -1,0 +1,66 @@
+using System.Collections;
+using System.Text;
+using Engine;
+
+/// <summary>Small HTTP text requests run as stepwise tasks on the launcher, answered on the frame loop.</summary>
+public static partial class BaseUtil
+{
+    private const string LauncherObjectName = "GameStart";
+
+    /// <summary>GETs a text document; at most one of the two listeners is called.</summary>
+    public static void SendGetHttp(string url, Action<string>? callback, Action<string?>? errorLuaFunc) =>
+        Launcher().StartTask(GetText(url, callback, errorLuaFunc));
+
+    /// <summary>POSTs a map as a JSON object and hands back the reply text.</summary>
+    public static void SendPostHttp(string url, Dictionary<string, object?> postData, Action<string>? callback, Action<string?>? errorLuaFunc) =>
+        Launcher().StartTask(PostJson(url, postData, callback, errorLuaFunc));
+
+    private static GameSettings Launcher() =>
+        SceneObject.FindInScene(LauncherObjectName)?.GetComponent<GameSettings>()
+        ?? throw new InvalidOperationException($"HTTP requests run on the launcher, but no scene object \"{LauncherObjectName}\" with a launcher exists.");
+
+    private static IEnumerator GetText(string url, Action<string>? callback, Action<string?>? errorLuaFunc)
+    {
+        if (string.IsNullOrEmpty(url))
+        {
+            errorLuaFunc?.Invoke(null);
+            yield break;
+        }
+
+        using var request = WebRequest.Get(url);
+        yield return request.SendWebRequest();
+        if (request.error is not null)
+        {
+            BaseLogger.LogError("url::" + url + " HttpGet Error:    " + request.error);
+            errorLuaFunc?.Invoke(request.error);
+        }
+        else
+        {
+            callback?.Invoke(request.downloadHandler?.text ?? "");
+        }
+    }
+
+    private static IEnumerator PostJson(string url, Dictionary<string, object?> postData, Action<string>? callback, Action<string?>? errorLuaFunc)
+    {
+        if (string.IsNullOrEmpty(url))
+        {
+            errorLuaFunc?.Invoke(null);
+            yield break;
+        }
+
+        var body = Encoding.UTF8.GetBytes(Json.Encode(postData));
+        using var request = WebRequest.Post(url, body, "application/json;charset=utf-8");
+        yield return request.SendWebRequest();
+        if (string.IsNullOrEmpty(request.error))
+        {
+            var text = request.downloadHandler?.text ?? "";
+            Log.Warning(url + "  Result:  " + text);
+            callback?.Invoke(text);
+        }
+        else
+        {
+            Log.Info("HttpPostError:    " + request.error);
+            errorLuaFunc?.Invoke(request.error);
+        }
+    }
+}
