@@ -198,11 +198,15 @@ public sealed class ResourceDownloadManagerTests : IAsyncLifetime
     [Fact]
     public void AListenerMayQueueTheNextDownload()
     {
+        using var log = new CaptureLogSink();
         Manager.StartDownload("f1.pakres", server.Url, SaveDirectory, null, _ => Request("f2.pakres"), "");
         Frames.StepUntil(() => Manager.IsFinishDownload("f2.pakres"));
 
         Assert.True(Manager.IsDownloadSuccess("f1.pakres"));
         Assert.True(Manager.IsDownloadSuccess("f2.pakres"));
         Assert.Equal(File.ReadAllBytes(remote.File("f1.pakres")), File.ReadAllBytes(local.File("Android/downLoad/f1.pakres")));
+
+        // Only resumable requests are announced.
+        Assert.Equal(["download file: f2.pakres"], log.Messages(LogType.Info).Where(m => m.StartsWith("download file: ", StringComparison.Ordinal)));
     }
 }
