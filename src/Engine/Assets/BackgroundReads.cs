@@ -8,6 +8,8 @@ public static class BackgroundReads
 {
     private static volatile bool _runInline;
 
+    static BackgroundReads() => EngineRuntime.Resetting += () => _runInline = false;
+
     public static bool RunInline
     {
         get => _runInline;
