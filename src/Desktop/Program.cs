@@ -55,6 +55,7 @@ public static class Program
                 ? new HeadlessHost(WindowSize)
                 : new WindowHost(WindowSize, "Vantix", FontFaces.LoadShipped(AppContext.BaseDirectory));
             Scene.LoadFile(sceneFile);
+            Startup.LoadGameCodeWithoutBundles();
             GameLoop.Run(host, options.QuitAfterSeconds, options.ScreenshotFile);
             return 0;
         }

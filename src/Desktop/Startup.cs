@@ -29,5 +29,22 @@ public static class Startup
         }
 
         DesktopActivity.Register(options.Pid);
+
+        // Scene files name the launcher and the engine's components; make both assemblies known up front.
+        ComponentTypes.Register(typeof(GameSettings).Assembly);
+        ComponentTypes.Register(typeof(Canvas).Assembly);
+    }
+
+    /// <summary>
+    /// Without bundles the game code is part of the application, as in an editor: the module built beside
+    /// the executable is loaded once the start scene has set the mode.
+    /// </summary>
+    public static void LoadGameCodeWithoutBundles()
+    {
+        var module = Path.Combine(AppContext.BaseDirectory, "GameCode", "Assembly-Vantix.dll");
+        if (!AppConst.bundleMode && File.Exists(module))
+        {
+            System.Runtime.Loader.AssemblyLoadContext.Default.LoadFromAssemblyPath(module);
+        }
     }
 }

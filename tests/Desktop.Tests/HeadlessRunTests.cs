@@ -20,7 +20,7 @@ public sealed class HeadlessRunTests : IDisposable
         var data = Path.Combine(_dir, "data");
         var streaming = Path.Combine(_dir, "streaming");
 
-        var exit = Program.Main(["--headless", "--quit-after", "1", "--data", data, "--streaming", streaming,
+        var exit = Program.Main(["--headless", "--quit-after", "1", "--scene", DemoScene.Path, "--data", data, "--streaming", streaming,
             "--language", "ChineseSimplified", "--network", "carrier"]);
 
         Assert.Equal(0, exit);

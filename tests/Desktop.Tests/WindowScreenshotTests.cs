@@ -41,10 +41,10 @@ public sealed class WindowScreenshotTests(VirtualDisplay display) : IDisposable
     }
 
     [WindowFact]
-    public void The_shipped_start_scene_draws_its_bar_and_caption()
+    public void The_demo_scene_draws_its_bar_and_caption()
     {
         var path = Path.Combine(_dir, "start.png");
-        var result = DesktopProcess.RunDesktop(["--quit-after", "0.5", "--screenshot", path], display.Name);
+        var result = DesktopProcess.RunDesktop(["--scene", DemoScene.Path, "--quit-after", "0.5", "--screenshot", path], display.Name);
         Assert.True(result.ExitCode == 0, result.Output);
         var shot = ImageResult.FromMemory(File.ReadAllBytes(path), ColorComponents.RedGreenBlueAlpha);
 
