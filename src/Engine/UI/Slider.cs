@@ -16,13 +16,22 @@ public class Slider : Component
     private float? _fullWidth;
     private float _leftEdge;
 
+    /// <summary>Raised with the new value whenever it changes.</summary>
+    public event Action<float>? onValueChanged;
+
     public float value
     {
         get => _value;
         set
         {
-            _value = Math.Clamp(value, minValue, maxValue);
+            var clamped = Math.Clamp(value, minValue, maxValue);
+            var changed = clamped != _value;
+            _value = clamped;
             UpdateFill();
+            if (changed)
+            {
+                onValueChanged?.Invoke(clamped);
+            }
         }
     }
 

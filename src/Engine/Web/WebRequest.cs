@@ -86,6 +86,14 @@ public sealed class WebRequest : IDisposable
         var snapshot = new RequestSnapshot(url, RequestTarget.Of(url), method, uploadHandler?.data, uploadHandler?.contentType, _headers.ToArray(), timeout);
         var handler = downloadHandler;
         var token = _abort.Token;
+        if (BackgroundReads.RunInline && snapshot.Target.FilePath is not null)
+        {
+            // Tests read files inside the call; the result still reaches the caller on the next frame.
+            var response = FetchAndProcess(snapshot, handler, token).GetAwaiter().GetResult();
+            MainThread.Post(() => Finish(response));
+            return _operation;
+        }
+
         _ = Task.Run(async () =>
         {
             var response = await FetchAndProcess(snapshot, handler, token).ConfigureAwait(false);
