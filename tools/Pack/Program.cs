@@ -12,6 +12,7 @@ Command[] commands =
     BuildCommand.Create(),
     InspectCommand.Create(),
     ServeCommand.Create(),
+    KeygenCommand.Create(),
 ];
 foreach (var command in commands)
 {

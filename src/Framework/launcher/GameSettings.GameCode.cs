@@ -80,19 +80,47 @@ public partial class GameSettings
                 return;
             }
 
-            Assembly module;
-            try
+            ResMgr.LoadAsset<TextAsset>(GameCodeAsset + GameCodeSignature.SignatureSuffix, signature =>
             {
-                module = HotUpdateRuntime.LoadAssembly(asset.Bytes);
-            }
-            catch (BadImageFormatException e)
-            {
-                ShowStartupFailure($"\"{GameCodeAsset}\" ({e.Message})", LoadDll);
-                return;
-            }
+                if (!IsSigned(asset, signature))
+                {
+                    ShowStartupFailure($"a valid signature of \"{GameCodeAsset}\"", LoadDll);
+                    return;
+                }
 
-            startApp(module);
+                Assembly module;
+                try
+                {
+                    module = HotUpdateRuntime.LoadAssembly(asset.Bytes);
+                }
+                catch (BadImageFormatException e)
+                {
+                    ShowStartupFailure($"\"{GameCodeAsset}\" ({e.Message})", LoadDll);
+                    return;
+                }
+
+                startApp(module);
+            });
         });
+    }
+
+    /// <summary>Game code from the bundles may have been downloaded; it runs only with the publisher's signature.</summary>
+    private static bool IsSigned(TextAsset code, TextAsset? signature)
+    {
+        var publicKey = BuiltinResources.Load<TextAsset>(GameCodeSignature.PublicKeyResource);
+        if (publicKey is null || signature is null)
+        {
+            Log.Error($"\"{GameCodeAsset}\" is not run: {(publicKey is null ? "the application has no signing key \"" + GameCodeSignature.PublicKeyResource + "\"" : "it has no signature")}.");
+            return false;
+        }
+
+        if (!GameCodeSignature.Verify(code.Bytes, signature.Text, publicKey.Text))
+        {
+            Log.Error($"\"{GameCodeAsset}\" is not run: its signature does not match the application's signing key.");
+            return false;
+        }
+
+        return true;
     }
 
     /// <summary>Calls the game entry App.Launch; the game code module runs from here on.</summary>

@@ -13,14 +13,15 @@ public static class BuildCommand
         var version = new Option<string>("--version") { Description = "the release's version, such as 1.0.0", Required = true };
         var resUrl = new Option<string>("--res-url") { Description = "the file server's base URL", Required = true };
         var output = new Option<string>("--out") { Description = "the output folder (receives server/ and app/)", Required = true };
+        var signingKey = new Option<string?>("--signing-key") { Description = "the publisher's private key (PEM, from \"pack keygen\") that signs the code images" };
         var command = new Command("build", "Builds a release: bundles, configuration, manifest and version record.")
         {
-            source, rules, version, resUrl, output,
+            source, rules, version, resUrl, output, signingKey,
         };
         command.SetAction(result =>
         {
             var options = new ReleaseOptions(
-                result.GetValue(source)!, result.GetValue(rules)!, result.GetValue(version)!, result.GetValue(resUrl)!, result.GetValue(output)!);
+                result.GetValue(source)!, result.GetValue(rules)!, result.GetValue(version)!, result.GetValue(resUrl)!, result.GetValue(output)!, result.GetValue(signingKey));
             return Run(options);
         });
         return command;

@@ -36,7 +36,13 @@ public sealed partial class ReleaseBuilder(ReleaseOptions options, IBuildProgres
         var staging = Path.Combine(parent, $".{Path.GetFileName(outDir)}.building-{Guid.NewGuid():N}");
         try
         {
-            var manifestFiles = WriteRelease(staging, rules, sources);
+            var signing = SignCode(staging, sources);
+            var manifestFiles = WriteRelease(staging, rules, [.. sources, .. signing.Signatures]);
+            if (signing.PublicKeyPem is { } publicKey)
+            {
+                File.WriteAllText(Path.Combine(staging, "app", "BuiltinResources", GameCodeSignature.PublicKeyResource + ".txt"), publicKey);
+            }
+
             MoveIntoPlace(staging, outDir);
             return new ReleaseResult(
                 Path.Combine(outDir, "server", PlatformFolder),
@@ -58,6 +64,11 @@ public sealed partial class ReleaseBuilder(ReleaseOptions options, IBuildProgres
         if (!Directory.Exists(sourceRoot))
         {
             errors.Add($"source folder {sourceRoot} does not exist");
+        }
+
+        if (options.SigningKeyFile is { } keyFile && !File.Exists(keyFile))
+        {
+            errors.Add($"signing key {keyFile} does not exist (make one with \"pack keygen\")");
         }
 
         if (!File.Exists(options.RulesFile))
@@ -138,6 +149,28 @@ public sealed partial class ReleaseBuilder(ReleaseOptions options, IBuildProgres
         File.WriteAllBytes(Path.Combine(builtinDir, "version.txt"), versionRecord);
         progress?.Report("done", total, total);
         return manifestFiles;
+    }
+
+    /// <summary>Writes a signature text asset beside every code image, into the same bundle and directory.</summary>
+    private (List<SourceFile> Signatures, string? PublicKeyPem) SignCode(string staging, IReadOnlyList<SourceFile> sources)
+    {
+        if (options.SigningKeyFile is null)
+        {
+            return ([], null);
+        }
+
+        var privateKey = File.ReadAllText(options.SigningKeyFile);
+        var signatures = new List<SourceFile>();
+        foreach (var code in sources.Where(s => s.ResourceName.EndsWith(".dll", StringComparison.Ordinal)))
+        {
+            var name = code.ResourceName + GameCodeSignature.SignatureSuffix;
+            var path = Path.Combine(staging, "signatures", code.Dir, name + ".txt");
+            Directory.CreateDirectory(Path.GetDirectoryName(path)!);
+            File.WriteAllText(path, GameCodeSignature.Sign(File.ReadAllBytes(code.FullPath), privateKey));
+            signatures.Add(new SourceFile(code.Bundle, code.Dir, path, name, "txt", AssetKind.Text));
+        }
+
+        return (signatures, GameCodeSignature.PublicKeyPem(privateKey));
     }
 
     private static RuntimeResConfig BuildConfig(IReadOnlyList<BundleRule> rules, IReadOnlyList<SourceFile> sources)

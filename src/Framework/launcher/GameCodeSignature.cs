@@ -1,0 +1,61 @@
+using System.Security.Cryptography;
+using System.Text;
+
+/// <summary>
+/// Downloaded game code runs only when signed: the release builder signs every code image with the
+/// publisher's private key (ECDSA P-256, SHA-256), the application ships the public key as the built-in
+/// text asset "codesign", and the launcher checks the signature before it loads the module.
+/// </summary>
+public static class GameCodeSignature
+{
+    /// <summary>Built-in text asset holding the publisher's public key (PEM).</summary>
+    public const string PublicKeyResource = "codesign";
+
+    /// <summary>A code image "X.dll" is signed by the text asset "X.dll.sig".</summary>
+    public const string SignatureSuffix = ".sig";
+
+    public static string CreatePrivateKeyPem()
+    {
+        using var key = ECDsa.Create(ECCurve.NamedCurves.nistP256);
+        return key.ExportPkcs8PrivateKeyPem();
+    }
+
+    public static string PublicKeyPem(string privateKeyPem)
+    {
+        using var key = ECDsa.Create();
+        key.ImportFromPem(privateKeyPem);
+        return key.ExportSubjectPublicKeyInfoPem();
+    }
+
+    /// <summary>The signature of the bytes, as base64 text.</summary>
+    public static string Sign(byte[] code, string privateKeyPem)
+    {
+        using var key = ECDsa.Create();
+        key.ImportFromPem(privateKeyPem);
+        return Convert.ToBase64String(key.SignData(code, HashAlgorithmName.SHA256));
+    }
+
+    /// <summary>True only when the signature text was made over exactly these bytes with the key's private half.</summary>
+    public static bool Verify(byte[] code, string signature, string publicKeyPem)
+    {
+        Span<byte> raw = stackalloc byte[256];
+        if (!Convert.TryFromBase64String(signature.Trim(), raw, out var length))
+        {
+            return false;
+        }
+
+        using var key = ECDsa.Create();
+        try
+        {
+            key.ImportFromPem(publicKeyPem);
+        }
+        catch (ArgumentException)
+        {
+            return false;
+        }
+
+        return key.VerifyData(code, raw[..length], HashAlgorithmName.SHA256);
+    }
+
+    public static byte[] Utf8(string text) => Encoding.UTF8.GetBytes(text);
+}

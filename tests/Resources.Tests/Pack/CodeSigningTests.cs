@@ -1,0 +1,46 @@
+using Engine;
+using Pack.Build;
+using Resources.Tests.Support;
+
+namespace Resources.Tests.Pack;
+
+public sealed class CodeSigningTests : ResourcesTestBase
+{
+    private readonly string _sources;
+    private readonly string _rules;
+    private readonly string _key;
+
+    public CodeSigningTests()
+    {
+        _sources = Path.Combine(TempDir, "sources");
+        Directory.CreateDirectory(Path.Combine(_sources, "Code"));
+        File.WriteAllBytes(Path.Combine(_sources, "Code", "Game.dll.bytes"), [1, 2, 3]);
+        File.WriteAllText(Path.Combine(_sources, "Code", "notes.txt"), "not code");
+        _rules = Path.Combine(TempDir, "rules.json");
+        File.WriteAllText(_rules, """{ "bundles": [ { "bundle": "lzma/code", "dirs": ["Code"] } ] }""");
+        _key = Path.Combine(TempDir, "key.pem");
+        File.WriteAllText(_key, GameCodeSignature.CreatePrivateKeyPem());
+    }
+
+    [Fact]
+    public void A_signed_build_puts_a_signature_beside_every_code_image_and_ships_the_public_key()
+    {
+        var release = new ReleaseBuilder(new ReleaseOptions(_sources, _rules, "1.0.0", "http://127.0.0.1:1/", Path.Combine(TempDir, "out"), _key)).Build();
+
+        var bundle = AssetBundle.LoadFromFile(Path.Combine(release.AppStreamingDir, "lzma", "code.pakres"))!;
+        var signature = bundle.LoadAsset<TextAsset>("Game.dll.sig");
+        Assert.Null(bundle.LoadAsset<TextAsset>("notes.sig"));
+        var publicKey = File.ReadAllText(Path.Combine(release.AppBuiltinDir, "codesign.txt"));
+        Assert.True(GameCodeSignature.Verify([1, 2, 3], signature!.Text, publicKey));
+        Assert.Equal(GameCodeSignature.PublicKeyPem(File.ReadAllText(_key)), publicKey);
+        bundle.Unload(true);
+    }
+
+    [Fact]
+    public void A_missing_signing_key_stops_the_build()
+    {
+        var error = Assert.Throws<ReleaseBuildException>(() =>
+            new ReleaseBuilder(new ReleaseOptions(_sources, _rules, "1.0.0", "http://127.0.0.1:1/", Path.Combine(TempDir, "out"), _key + ".missing")).Build());
+        Assert.Contains(error.Errors, e => e.Contains("pack keygen", StringComparison.Ordinal));
+    }
+}

@@ -1,0 +1,39 @@
+using System.CommandLine;
+
+namespace Pack;
+
+/// <summary>"pack keygen FILE": writes a new publisher key for signing the game code; an existing key is never replaced.</summary>
+public static class KeygenCommand
+{
+    public static Command Create()
+    {
+        var file = new Argument<string>("file") { Description = "where to write the private key (PEM); keep it out of version control" };
+        var command = new Command("keygen", "Makes a key pair for signing the game code; the application ships the public half.") { file };
+        command.SetAction(result => Run(result.GetValue(file)!));
+        return command;
+    }
+
+    private static int Run(string path)
+    {
+        if (File.Exists(path))
+        {
+            Console.Error.WriteLine($"error: {path} exists; a signing key is never overwritten");
+            return 1;
+        }
+
+        Directory.CreateDirectory(Path.GetDirectoryName(Path.GetFullPath(path))!);
+        using (var stream = new FileStream(path, FileMode.CreateNew, FileAccess.Write))
+        using (var writer = new StreamWriter(stream))
+        {
+            writer.Write(GameCodeSignature.CreatePrivateKeyPem());
+        }
+
+        if (!OperatingSystem.IsWindows())
+        {
+            File.SetUnixFileMode(path, UnixFileMode.UserRead | UnixFileMode.UserWrite);
+        }
+
+        Console.WriteLine($"signing key written to {path}");
+        return 0;
+    }
+}
