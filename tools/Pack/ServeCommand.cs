@@ -14,7 +14,18 @@ public static class ServeCommand
         command.Options.Add(port);
         command.SetAction(async (result, cancellation) =>
         {
-            await using var server = await ReleaseServer.StartAsync(result.GetValue(folder)!.FullName, result.GetValue(port), Console.WriteLine);
+            ReleaseServer server;
+            try
+            {
+                server = await ReleaseServer.StartAsync(result.GetValue(folder)!.FullName, result.GetValue(port), Console.WriteLine);
+            }
+            catch (IOException e)
+            {
+                Console.Error.WriteLine("error: " + e.Message);
+                return 1;
+            }
+
+            await using var running = server;
             Console.WriteLine($"serving {result.GetValue(folder)!.FullName} at {server.Url} (Ctrl+C stops)");
             await server.WaitForShutdownAsync(cancellation);
             return 0;

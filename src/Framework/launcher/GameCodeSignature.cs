@@ -3,8 +3,9 @@ using System.Text;
 
 /// <summary>
 /// Downloaded game code runs only when signed: the release builder signs every code image with the
-/// publisher's private key (ECDSA P-256, SHA-256), the application ships the public key as the built-in
-/// text asset "codesign", and the launcher checks the signature before it loads the module.
+/// publisher's private key (RSA 3072, PKCS #1 v1.5, SHA-256), the application ships the public key as the
+/// built-in text asset "codesign", and the launcher checks the signature before it loads the module.
+/// These signatures are deterministic, so an unchanged module gives an unchanged bundle and no download.
 /// </summary>
 public static class GameCodeSignature
 {
@@ -16,13 +17,13 @@ public static class GameCodeSignature
 
     public static string CreatePrivateKeyPem()
     {
-        using var key = ECDsa.Create(ECCurve.NamedCurves.nistP256);
+        using var key = RSA.Create(3072);
         return key.ExportPkcs8PrivateKeyPem();
     }
 
     public static string PublicKeyPem(string privateKeyPem)
     {
-        using var key = ECDsa.Create();
+        using var key = RSA.Create();
         key.ImportFromPem(privateKeyPem);
         return key.ExportSubjectPublicKeyInfoPem();
     }
@@ -30,21 +31,21 @@ public static class GameCodeSignature
     /// <summary>The signature of the bytes, as base64 text.</summary>
     public static string Sign(byte[] code, string privateKeyPem)
     {
-        using var key = ECDsa.Create();
+        using var key = RSA.Create();
         key.ImportFromPem(privateKeyPem);
-        return Convert.ToBase64String(key.SignData(code, HashAlgorithmName.SHA256));
+        return Convert.ToBase64String(key.SignData(code, HashAlgorithmName.SHA256, RSASignaturePadding.Pkcs1));
     }
 
     /// <summary>True only when the signature text was made over exactly these bytes with the key's private half.</summary>
     public static bool Verify(byte[] code, string signature, string publicKeyPem)
     {
-        Span<byte> raw = stackalloc byte[256];
+        Span<byte> raw = stackalloc byte[1024];
         if (!Convert.TryFromBase64String(signature.Trim(), raw, out var length))
         {
             return false;
         }
 
-        using var key = ECDsa.Create();
+        using var key = RSA.Create();
         try
         {
             key.ImportFromPem(publicKeyPem);
@@ -54,7 +55,7 @@ public static class GameCodeSignature
             return false;
         }
 
-        return key.VerifyData(code, raw[..length], HashAlgorithmName.SHA256);
+        return key.VerifyData(code, raw[..length], HashAlgorithmName.SHA256, RSASignaturePadding.Pkcs1);
     }
 
     public static byte[] Utf8(string text) => Encoding.UTF8.GetBytes(text);

@@ -27,4 +27,8 @@ public sealed class GameCodeSignatureTests
         Assert.False(GameCodeSignature.Verify(Code, signature, publicKey));
         Assert.False(GameCodeSignature.Verify(Code, GameCodeSignature.Sign(Code, PrivateKey), "not a key"));
     }
+
+    [Fact]
+    public void Signing_is_deterministic_so_an_unchanged_module_rebuilds_to_the_same_bytes() =>
+        Assert.Equal(GameCodeSignature.Sign(Code, PrivateKey), GameCodeSignature.Sign(Code, PrivateKey));
 }
