@@ -37,7 +37,8 @@ public sealed class TextDrawer(FontAtlas atlas)
         }
     }
 
-    public void Draw(Engine.Text text, ScreenRect rect, float em)
+    /// <summary>Draws the text in the given colour, which may differ from its own (a gray material).</summary>
+    public void Draw(Engine.Text text, ScreenRect rect, float em, Engine.Color color)
     {
         if (em <= 0f)
         {
@@ -50,7 +51,7 @@ public sealed class TextDrawer(FontAtlas atlas)
         var block = new Vector2(widths.Max(), lineHeight * lines.Count);
         var topLeft = RectLayout.Align(rect, block, text.alignment);
         var column = (int)text.alignment % 3;
-        var (r, g, b, a) = text.color.ToBytes();
+        var (r, g, b, a) = color.ToBytes();
         var tint = new Raylib_cs.Color(r, g, b, a);
         for (var i = 0; i < lines.Count; i++)
         {

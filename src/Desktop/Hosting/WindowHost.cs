@@ -10,6 +10,8 @@ public sealed class WindowHost : IFrameHost
     public const int FramesPerSecond = 60;
 
     private readonly FontAtlas _fonts;
+    private readonly TextureCache _textures = new();
+    private readonly GrayShader? _grayShader;
     private readonly CanvasRenderer _renderer;
     private readonly InputRouter _input = new();
 
@@ -25,7 +27,8 @@ public sealed class WindowHost : IFrameHost
 
         Raylib.SetTargetFPS(FramesPerSecond);
         _fonts = new FontAtlas(faces);
-        _renderer = new CanvasRenderer(new TextDrawer(_fonts));
+        _grayShader = GrayShader.TryLoad();
+        _renderer = new CanvasRenderer(new TextDrawer(_fonts), _textures, _grayShader);
         UpdateScreenSize();
     }
 
@@ -64,6 +67,8 @@ public sealed class WindowHost : IFrameHost
     public void Dispose()
     {
         _fonts.Dispose();
+        _textures.Dispose();
+        _grayShader?.Dispose();
         Raylib.CloseWindow();
     }
 

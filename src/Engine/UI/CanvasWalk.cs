@@ -57,7 +57,8 @@ public static class CanvasWalk
 
     private static void Walk(SceneObject obj, RectFrame parentFrame, List<DrawnGraphic> drawn)
     {
-        if (!obj.ActiveSelf)
+        // A disabled canvas hides its tree, nested in another canvas or not.
+        if (!obj.ActiveSelf || (obj.GetComponent<Canvas>() is { Enabled: false } nested && EngineObject.IsAlive(nested)))
         {
             return;
         }
