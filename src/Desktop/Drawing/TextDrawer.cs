@@ -6,7 +6,8 @@ namespace Desktop;
 
 /// <summary>
 /// Draws interface texts with the shipped faces: each glyph from the face that has it, all glyphs
-/// of a line on the primary face's baseline, the block placed in its rectangle by its alignment.
+/// of a line on the primary face's baseline, lines wrapped to the rectangle's width, the block placed
+/// in its rectangle by its alignment.
 /// </summary>
 public sealed class TextDrawer(FontAtlas atlas)
 {
@@ -45,7 +46,9 @@ public sealed class TextDrawer(FontAtlas atlas)
             return;
         }
 
-        var lines = TextMetrics.Lines(text.text);
+        var lines = TextMetrics.Lines(text.text)
+            .SelectMany(line => LineWrapper.Wrap(line, codepoint => Advance(FontFor(codepoint, em).Font, codepoint), rect.Size.X))
+            .ToList();
         var lineHeight = TextMetrics.LineHeight(Faces.Primary, em) * text.lineSpacing;
         var widths = lines.Select(line => Measure(line, em)).ToArray();
         var block = new Vector2(widths.Max(), lineHeight * lines.Count);
