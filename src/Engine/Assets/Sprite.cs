@@ -15,7 +15,7 @@ public sealed class Sprite : Asset
 
     public Texture2D Texture { get; }
 
-    /// <summary>The part of the texture shown, in pixels.</summary>
+    /// <summary>The part of the texture shown, in pixels from its top-left corner (rows counted as its pixels are).</summary>
     public Rect Rect { get; }
 
     /// <summary>Pivot relative to the rectangle: (0, 0) one corner, (1, 1) the other.</summary>
