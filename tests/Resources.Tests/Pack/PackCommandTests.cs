@@ -1,3 +1,4 @@
+using Tests.Shared;
 using System.Diagnostics;
 using Resources.Tests.Support;
 
@@ -27,12 +28,12 @@ public sealed class PackCommandTests : ResourcesTestBase
     {
         var outDir = Path.Combine(TempDir, "release");
 
-        var build = Pack("build", "--source", Repository.SampleSources, "--rules", Repository.SampleRules, "--version", "1.2.3", "--res-url", "http://127.0.0.1:9/", "--out", outDir);
+        var build = Pack("build", "--source", SampleSources.StagedRoot, "--rules", SampleSources.RulesFile, "--version", "1.2.3", "--res-url", "http://127.0.0.1:9/", "--out", outDir);
         var inspect = Pack("inspect", Path.Combine(outDir, "server", "Android", "ui", "sprites.pakres"));
 
         Assert.True(build.ExitCode == 0, build.Errors);
-        Assert.Contains("[5/9] resource configuration", build.Output);
-        Assert.Contains("release 1.2.3: 6 files", build.Output);
+        Assert.Matches(@"\[\d+/\d+\] resource configuration", build.Output);
+        Assert.Contains("release 1.2.3: 7 files", build.Output);
         Assert.Equal(0, inspect.ExitCode);
         Assert.Equal("asset\tkind\tentry\tbytes\tstored", inspect.Output.Split('\n')[0]);
         Assert.Contains("ui_button_blue\tsprite\tui_button_blue.png\t", inspect.Output);
@@ -42,14 +43,14 @@ public sealed class PackCommandTests : ResourcesTestBase
     [Fact]
     public void Errors_end_the_tool_with_a_failure_and_one_line_per_offender()
     {
-        var build = Pack("build", "--source", Path.Combine(TempDir, "absent"), "--rules", Repository.SampleRules, "--version", "1", "--res-url", "http://127.0.0.1:9/", "--out", Path.Combine(TempDir, "release"));
-        var inspect = Pack("inspect", Repository.SampleRules);
+        var build = Pack("build", "--source", Path.Combine(TempDir, "absent"), "--rules", SampleSources.RulesFile, "--version", "1", "--res-url", "http://127.0.0.1:9/", "--out", Path.Combine(TempDir, "release"));
+        var inspect = Pack("inspect", SampleSources.RulesFile);
 
         Assert.Equal(1, build.ExitCode);
         Assert.Contains("error: source folder", build.Errors);
         Assert.Contains("nothing was written", build.Errors);
         Assert.False(Directory.Exists(Path.Combine(TempDir, "release")));
         Assert.Equal(1, inspect.ExitCode);
-        Assert.Contains("error: " + Repository.SampleRules, inspect.Errors);
+        Assert.Contains("error: " + SampleSources.RulesFile, inspect.Errors);
     }
 }

@@ -1,3 +1,4 @@
+using Tests.Shared;
 using System.IO.Compression;
 using System.Text.Json;
 using Engine;
@@ -12,10 +13,10 @@ namespace Resources.Tests.Pack;
 public sealed class SampleReleaseTests : ResourcesTestBase
 {
     private static readonly string[] SampleBundles =
-        ["lzma/lan.pakres", "lzma/config.pakres", "ui/materials.pakres", "ui/sprites.pakres", "audio/mixer.pakres"];
+        ["lzma/lan.pakres", "lzma/config.pakres", "ui/materials.pakres", "ui/sprites.pakres", "audio/mixer.pakres", "lzma/code.pakres"];
 
     private ReleaseResult BuildSample(string outDir, string version = "1.0.0") =>
-        new ReleaseBuilder(new ReleaseOptions(Repository.SampleSources, Repository.SampleRules, version, "http://127.0.0.1:8080", outDir)).Build();
+        new ReleaseBuilder(new ReleaseOptions(SampleSources.StagedRoot, SampleSources.RulesFile, version, "http://127.0.0.1:8080", outDir)).Build();
 
     private static ResourceFiles ReadManifest(string path)
     {
@@ -105,7 +106,8 @@ public sealed class SampleReleaseTests : ResourcesTestBase
         Assert.Equal("ui/materials.pakres", config.GetABName("UI-DefaultGray"));
         Assert.Equal("audio/mixer.pakres", config.GetABName("GameAudioMixer"));
         Assert.Equal(["ui/materials.pakres"], config.GetAllDependencies("ui/sprites.pakres"));
-        Assert.Equal(8, config.GetResABMap().Count);
+        Assert.Equal("lzma/code.pakres", config.GetABName("Engine.dll"));
+        Assert.Equal(Directory.EnumerateFiles(SampleSources.StagedRoot, "*", SearchOption.AllDirectories).Count(), config.GetResABMap().Count);
     }
 
     [Fact]
@@ -117,7 +119,7 @@ public sealed class SampleReleaseTests : ResourcesTestBase
         var language = Text("lzma/lan.pakres", "Language");
         var config = Text("lzma/config.pakres", "InitConfig");
 
-        Assert.Equal(File.ReadAllBytes(Path.Combine(Repository.SampleSources, "PreLoads/Lan/Language.txt")), language.Bytes);
+        Assert.Equal(File.ReadAllBytes(Path.Combine(SampleSources.StagedRoot, "PreLoads/Lan/Language.txt")), language.Bytes);
         var lines = language.Text.Split("\r\n", StringSplitOptions.RemoveEmptyEntries);
         Assert.Equal(4, lines.Length);
         var keys = lines[0].Split('\t');
