@@ -1,3 +1,4 @@
+using System.Numerics;
 using Engine;
 
 /// <summary>
@@ -14,6 +15,7 @@ public sealed class CatchGame : Component
     private ItemSpawner? _spawner;
     private Canvas? _canvas;
     private UpdateEvent? _beat;
+    private Vector2? _arrangedFor;
 
     public CatchGame()
     {
@@ -87,8 +89,10 @@ public sealed class CatchGame : Component
         }
 
         SetPaused(false);
-        BaseUtil.SetGray(Field.Root, false);
+
+        // Graying skips hidden objects, so the pause button comes back before the colour does.
         Hud.ShowPaused(false);
+        BaseUtil.SetGray(Field.Root, false);
     }
 
     protected override void OnDestroy()
@@ -161,12 +165,17 @@ public sealed class CatchGame : Component
             return;
         }
 
-        var size = ScreenFit.FieldSize(_canvas);
-        if (size != Field.Root.Size)
+        // The panels cover the whole visible area, which can change while the field's size stays.
+        var visible = ScreenFit.Visible(_canvas);
+        if (visible == _arrangedFor)
         {
-            Field.Resize(size);
-            Hud.Arrange(size, ScreenFit.Visible(_canvas));
+            return;
         }
+
+        _arrangedFor = visible;
+        var size = ScreenFit.FieldSize(_canvas);
+        Field.Resize(size);
+        Hud.Arrange(size, visible);
     }
 
     private static void Restart(Timer timer)
