@@ -126,14 +126,10 @@ public sealed class CatchGame : Component
 
     private void SpawnNext()
     {
-        if (_spawner == null)
-        {
-            return;
-        }
-
+        var spawner = _spawner ?? throw NotReady();
         var played = State.SecondsPlayed;
         var reach = Field.HalfWidth - (FallingItem.Side / 2f);
-        Field.Drop(_spawner.NextKind(), _spawner.NextX(reach), _spawner.NextSpeed(played));
+        Field.Drop(spawner.NextKind(), spawner.NextX(reach), spawner.NextSpeed(played));
         Spawning.duration = ItemSpawner.IntervalAt(played);
     }
 
@@ -160,20 +156,17 @@ public sealed class CatchGame : Component
 
     private void FitToScreen()
     {
-        if (_canvas == null)
-        {
-            return;
-        }
+        var canvas = _canvas ?? throw NotReady();
 
         // The panels cover the whole visible area, which can change while the field's size stays.
-        var visible = ScreenFit.Visible(_canvas);
+        var visible = ScreenFit.Visible(canvas);
         if (visible == _arrangedFor)
         {
             return;
         }
 
         _arrangedFor = visible;
-        var size = ScreenFit.FieldSize(_canvas);
+        var size = ScreenFit.FieldSize(canvas);
         Field.Resize(size);
         Hud.Arrange(size, visible);
     }
