@@ -1,6 +1,7 @@
 using System.Numerics;
 using Engine;
 using ResMgr;
+using Tests.Shared;
 
 namespace Launcher.Tests.Game;
 
@@ -21,23 +22,7 @@ public abstract class GameTestBase : LauncherTestBase
         Assert.True(loaded, "the sample's language table did not load");
     }
 
-    public static string SampleResources => Path.Combine(RepositoryRoot, "samples", "Vantix", "Assets", "ManagedResources");
-
-    private static string RepositoryRoot
-    {
-        get
-        {
-            for (var dir = new DirectoryInfo(AppContext.BaseDirectory); dir != null; dir = dir.Parent)
-            {
-                if (File.Exists(Path.Combine(dir.FullName, "Vantix.slnx")))
-                {
-                    return dir.FullName;
-                }
-            }
-
-            throw new DirectoryNotFoundException("No Vantix.slnx above " + AppContext.BaseDirectory);
-        }
-    }
+    public static string SampleResources => Path.Combine(SampleSources.SampleDir, "Assets", "ManagedResources");
 
     protected static Vector2 Screen => new(Device.ScreenWidth, Device.ScreenHeight);
 

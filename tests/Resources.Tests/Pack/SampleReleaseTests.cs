@@ -68,7 +68,8 @@ public sealed class SampleReleaseTests : ResourcesTestBase
 
         var sprites = InspectCommand.List(Path.Combine(release.ServerDir, "ui/sprites.pakres"));
         Assert.Contains(sprites, row => row[0] == "ui_icon_star" && row[1] == "sprite" && row[2] == "ui_icon_star.png");
-        Assert.Equal(8, sprites.Count);
+        var pictures = Directory.GetFiles(Path.Combine(SampleSources.StagedRoot, "UI/Sprites"), "*.png").Length;
+        Assert.Equal(2 * pictures, sprites.Count);
         var config = Assert.Single(InspectCommand.List(Path.Combine(release.ServerDir, "lzma/resconfigs.pakres")));
         Assert.Equal(["abList", "data (ResMgr.RuntimeResConfig, Framework)"], config[..2]);
     }
@@ -129,7 +130,9 @@ public sealed class SampleReleaseTests : ResourcesTestBase
             "UI_UPDATE_MSG_CONTEXT6", "UI_UPDATE_MSG_CONTEXT7", "UI_UPDATE_MSG_CONTEXT8", "UI_UPDATE_MSG_CONTEXT10",
             "UI_UPDATE_MSG_RETRY", "UI_UPDATE_MSG_REPAIR",
         ];
-        Assert.Equal(launcherKeys.Order(), keys.Order());
+
+        // The game module's own captions share the table under their "GAME_" prefix.
+        Assert.Equal(launcherKeys.Order(), keys.Where(k => !k.StartsWith("GAME_", StringComparison.Ordinal)).Order());
         Assert.All(lines[1..], line => Assert.Equal(keys.Length, line.Split('\t').Length));
         var tip5 = Array.IndexOf(keys, "UI_UPDATE_TIP5");
         Assert.All(lines[1..], line => Assert.Contains("{1", line.Split('\t')[tip5]));
