@@ -1,0 +1,173 @@
+using System.Runtime.Loader;
+using System.Text;
+using Engine;
+
+namespace Launcher.Tests.Startup;
+
+public sealed class UpdateFlowTests : StartupTestBase, IClassFixture<UpdateServer>
+{
+    private readonly UpdateServer _server;
+
+    public UpdateFlowTests(UpdateServer server)
+    {
+        _server = server;
+        AssemblyLoadContext.Default.LoadFromAssemblyPath(SampleRelease.GameModule);
+        lock (server.Requests)
+        {
+            server.Requests.Clear();
+        }
+
+        server.ServeVersion($$"""{"version":"1.0.1","resUrl":"{{server.Url}}"}""");
+        File.WriteAllText(Path.Combine(BuiltinDir, "version.txt"), $$"""{"version":"1.0.0","resUrl":"{{server.Url}}"}""");
+        BackgroundReads.RunInline = false;
+    }
+
+    private static string Text(string key) => LanguageManager.Instance.GetText(key, 0)!;
+
+    /// <summary>Downloads run on their own threads: keep stepping frames until the condition holds or 20 s have passed.</summary>
+    private static void FramesWhileWaiting(Func<bool> condition)
+    {
+        var deadline = DateTime.UtcNow.AddSeconds(20);
+        while (!condition() && DateTime.UtcNow < deadline)
+        {
+            FrameLoop.Step(0.1f);
+            Thread.Sleep(2);
+        }
+
+        Assert.True(condition(), "the update did not get there within 20 s");
+    }
+
+    [Fact]
+    public void A_newer_release_is_downloaded_merged_recorded_and_loaded_before_the_game_starts()
+    {
+        CreateLauncher(bundleMode: true, isUpdate: true);
+
+        FramesWhileWaiting(() => Launched);
+
+        var installed = AppConst.PersistentDataPath;
+        Assert.True(File.Exists(installed + "files.pakres"));
+        Assert.True(File.Exists(installed + "lzma/lan.pakres"));
+        Assert.False(Directory.Exists(installed + "downLoad"));
+        var record = File.ReadAllBytes(installed + "version.txt");
+        Assert.Equal(new byte[] { 0xEF, 0xBB, 0xBF }, record[..3]);
+        Assert.Equal($$"""{"version":"1.0.1","resUrl":"{{_server.Url}}"}""", Encoding.UTF8.GetString(record[3..]));
+        Assert.Equal(UpdateServer.ChangedText, LanguageManager.Instance.GetText("UI_UPDATE_TIP1", 1));
+        Assert.Equal(2, LogCapture.Entries.Count(e => e.Message.Contains("ResourcesManager.Initialize", StringComparison.Ordinal)));
+        Assert.Contains(1f, Progress);
+        Assert.Equal([0.4f, 0.6f], Progress.SkipWhile(p => p != 0.4f).Take(2));
+
+        // Unchanged bundles match the shipped manifest and are not fetched.
+        var fetched = _server.RequestLog();
+        Assert.Contains(fetched, l => l.Contains("/Android/lzma/lan.pakres", StringComparison.Ordinal));
+        Assert.DoesNotContain(fetched, l => l.Contains("/Android/ui/sprites.pakres", StringComparison.Ordinal));
+    }
+
+    [Fact]
+    public void An_equal_version_downloads_nothing_and_goes_on_to_the_game()
+    {
+        _server.ServeVersion($$"""{"version":"1.0.0","resUrl":"{{_server.Url}}"}""");
+        CreateLauncher(bundleMode: true, isUpdate: true);
+
+        FramesWhileWaiting(() => Launched);
+
+        Assert.DoesNotContain(_server.RequestLog(), l => l.Contains("files.pakres", StringComparison.Ordinal));
+        Assert.Contains(LogCapture.Messages(LogType.Warning), m => m.Contains("版本号一致，无需更新 version:1.0.0", StringComparison.Ordinal));
+        Assert.False(File.Exists(AppConst.PersistentDataPath + "version.txt"));
+    }
+
+    [Fact]
+    public void On_mobile_data_the_user_confirms_the_size_first_and_cancel_asks_again()
+    {
+        Device.Reachability = NetworkReachability.ReachableViaCarrierDataNetwork;
+        CreateLauncher(bundleMode: true, isUpdate: true);
+        var left = SceneObject.FindInScene("GameStart/Canvas/Msg/buttom/op/btnLeft")!;
+        var right = SceneObject.FindInScene("GameStart/Canvas/Msg/buttom/op/btnRight")!;
+
+        FramesWhileWaiting(() => MessageBox.ActiveSelf);
+        Assert.Equal("取消", left.Find("Text")!.GetComponent<Text>()!.text);
+        Assert.Equal("确定", right.Find("Text")!.GetComponent<Text>()!.text);
+        var prompt = MessageText;
+
+        left.GetComponent<Button>()!.OnPointerClick();
+        Assert.False(MessageBox.ActiveSelf);
+        FramesWhileWaiting(() => MessageBox.ActiveSelf);
+        Assert.Equal(prompt, MessageText);
+
+        right.GetComponent<Button>()!.OnPointerClick();
+        FramesWhileWaiting(() => Launched);
+        Assert.True(File.Exists(AppConst.PersistentDataPath + "lzma/lan.pakres"));
+    }
+
+    [Fact]
+    public void A_failed_version_fetch_shows_retry_and_repair_and_retry_checks_again()
+    {
+        var record = Path.Combine(_server.AndroidDir, "version.txt");
+        File.Move(record, record + ".away");
+        try
+        {
+            CreateLauncher(bundleMode: true, isUpdate: true);
+            FramesWhileWaiting(() => MessageBox.ActiveSelf);
+            Assert.Equal(Text("UI_UPDATE_MSG_CONTEXT6"), MessageText);
+            Assert.Contains(LogCapture.Messages(LogType.Error), m => m.Contains("url::" + _server.Url + "Android/version.txt HttpGet Error:    HTTP/1.1 404 Not Found", StringComparison.Ordinal));
+        }
+        finally
+        {
+            File.Move(record + ".away", record);
+        }
+
+        SceneObject.FindInScene("GameStart/Canvas/Msg/buttom/op/btnLeft")!.GetComponent<Button>()!.OnPointerClick();
+        FramesWhileWaiting(() => Launched);
+    }
+
+    [Fact]
+    public void A_failed_file_reports_after_the_last_one_and_merges_nothing()
+    {
+        var bundle = Path.Combine(_server.AndroidDir, "lzma", "lan.pakres");
+        var original = File.ReadAllBytes(bundle);
+        var damaged = (byte[])original.Clone();
+        damaged[^1] ^= 0xFF;
+        File.WriteAllBytes(bundle, damaged);
+        try
+        {
+            CreateLauncher(bundleMode: true, isUpdate: true);
+            FramesWhileWaiting(() => MessageBox.ActiveSelf);
+        }
+        finally
+        {
+            File.WriteAllBytes(bundle, original);
+        }
+
+        Assert.Equal(Text("UI_UPDATE_MSG_CONTEXT10"), MessageText);
+        Assert.False(File.Exists(AppConst.PersistentDataPath + "files.pakres"));
+        Assert.False(File.Exists(AppConst.PersistentDataPath + "version.txt"));
+        Assert.False(Launched);
+    }
+
+    [Theory]
+    [InlineData(0, "[0,-1,8,10]", true)]
+    [InlineData(0, "[0,-1,8,13]", false)]
+    [InlineData(0, "[12345,0,8,10]", true)]
+    [InlineData(0, "[12345,3,8,10]", false)]
+    [InlineData(0, "[1002,-1,8,10]", false)]
+    public void A_matching_forced_update_row_asks_the_android_side_for_the_new_application_and_stops(int packType, string row, bool forced)
+    {
+        File.WriteAllText(Path.Combine(BuiltinDir, "version.txt"), $$"""{"version":"1.0.7","resUrl":"{{_server.Url}}"}""");
+        _server.ServeVersion($$"""{"version":"1.0.12","resUrl":"{{_server.Url}}","forceUpdateVersion":[{"desc":"2.0","url":"https://example.invalid/app","process":[{{row}}]}],"process":"1001_0_5#12345_0_6"}""");
+        CreateLauncher(bundleMode: true, isSDK: true, channelType: 2, isUpdate: true);
+        AppConst.packType = packType;
+
+        FramesWhileWaiting(() => forced ? Activity.Calls.Any(c => c.Method == "ShowUpdateApk") : Activity.Calls.Count > 0 && _server.RequestLog().Any(l => l.Contains("files.pakres", StringComparison.Ordinal)));
+
+        if (forced)
+        {
+            var call = Activity.Calls.Single(c => c.Method == "ShowUpdateApk");
+            Assert.Equal(new object?[] { "https://example.invalid/app", "2.0", true }, call.Args);
+            Frames(5);
+            Assert.DoesNotContain(_server.RequestLog(), l => l.Contains("files.pakres", StringComparison.Ordinal));
+        }
+        else
+        {
+            Assert.Equal(6, AppConst.bannerType);
+        }
+    }
+}

@@ -1,0 +1,66 @@
+using Tests.Shared;
+using Pack;
+
+namespace Launcher.Tests.Startup;
+
+/// <summary>
+/// A newer release of the sample (1.0.1, with one changed text) served on 127.0.0.1 by the release
+/// server, for the version check and the resource update to talk to.
+/// </summary>
+public sealed class UpdateServer : IAsyncLifetime
+{
+    public const string ChangedText = "资源已更新 Resources updated";
+
+    private ReleaseServer? _server;
+
+    public string Root { get; } = Directory.CreateTempSubdirectory("update-server-").FullName;
+
+    public string Url => _server!.Url;
+
+    public string AndroidDir => Path.Combine(Root, "release", "server", "Android");
+
+    public List<string> Requests { get; } = [];
+
+    public async Task InitializeAsync()
+    {
+        var sample = SampleRelease.Instance;
+        var sources = Path.Combine(Root, "src");
+        SampleSources.CopyTree(sample.Sources, sources);
+        var language = Path.Combine(sources, "PreLoads", "Lan", "Language.txt");
+        var lines = File.ReadAllText(language).Split("\r\n");
+        var first = lines[1].Split('\t');
+        first[0] = ChangedText;
+        lines[1] = string.Join('\t', first);
+        File.WriteAllText(language, string.Join("\r\n", lines));
+        sample.Build(sources, "1.0.1", Path.Combine(Root, "release"));
+        _server = await ReleaseServer.StartAsync(Path.Combine(Root, "release", "server"), 0, line =>
+        {
+            lock (Requests)
+            {
+                Requests.Add(line);
+            }
+        });
+        ServeVersion($$"""{"version":"1.0.1","resUrl":"{{Url}}"}""");
+    }
+
+    /// <summary>Replaces the server's version record.</summary>
+    public void ServeVersion(string json) => File.WriteAllText(Path.Combine(AndroidDir, "version.txt"), json);
+
+    public string[] RequestLog()
+    {
+        lock (Requests)
+        {
+            return [.. Requests];
+        }
+    }
+
+    public async Task DisposeAsync()
+    {
+        if (_server is not null)
+        {
+            await _server.DisposeAsync();
+        }
+
+        Directory.Delete(Root, recursive: true);
+    }
+}
