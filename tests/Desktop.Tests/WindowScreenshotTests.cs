@@ -1,4 +1,5 @@
 using StbImageSharp;
+using static Desktop.Tests.Screenshots;
 
 namespace Desktop.Tests;
 
@@ -62,36 +63,5 @@ public sealed class WindowScreenshotTests(VirtualDisplay display) : IDisposable
 
         Assert.True(result.ExitCode == 0, result.Output);
         return ImageResult.FromMemory(File.ReadAllBytes(shotPath), ColorComponents.RedGreenBlueAlpha);
-    }
-
-    private static (int R, int G, int B) Pixel(ImageResult image, int x, int y)
-    {
-        var i = ((y * image.Width) + x) * 4;
-        return (image.Data[i], image.Data[i + 1], image.Data[i + 2]);
-    }
-
-    private static void AssertColour(ImageResult image, int x, int y, (int R, int G, int B) expected)
-    {
-        var actual = Pixel(image, x, y);
-        var close = Math.Abs(actual.R - expected.R) <= 2 && Math.Abs(actual.G - expected.G) <= 2 && Math.Abs(actual.B - expected.B) <= 2;
-        Assert.True(close, $"pixel ({x}, {y}) is {actual}, expected {expected}");
-    }
-
-    private static int BrightPixels(ImageResult image, int left, int top, int right, int bottom)
-    {
-        var count = 0;
-        for (var y = top; y < bottom; y++)
-        {
-            for (var x = left; x < right; x++)
-            {
-                var (r, g, b) = Pixel(image, x, y);
-                if (r > 200 && g > 200 && b > 200)
-                {
-                    count++;
-                }
-            }
-        }
-
-        return count;
     }
 }

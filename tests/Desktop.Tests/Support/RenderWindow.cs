@@ -5,7 +5,7 @@ using Raylib_cs;
 namespace Desktop.Tests;
 
 /// <summary>
-/// A real window in the test process drawing the scene with the desktop's canvas renderer, so a test
+/// The test process's real window drawing the scene with the desktop's canvas renderer, so a test
 /// can choose the renderer's parts (shader or not, how long textures stay) and read back each frame.
 /// </summary>
 public sealed class RenderWindow : IDisposable
@@ -17,10 +17,7 @@ public sealed class RenderWindow : IDisposable
 
     public RenderWindow(VirtualDisplay display, bool grayShader = true, int idleFrames = TextureCache.DefaultIdleFrames)
     {
-        NativeEnvironment.Set("DISPLAY", display.Name);
-        Raylib.SetTraceLogLevel(TraceLogLevel.Warning);
-        Raylib.InitWindow((int)Size.X, (int)Size.Y, "render test");
-        Assert.True(Raylib.IsWindowReady(), "the test window did not open");
+        SharedTestWindow.Ensure(display);
         _fonts = new FontAtlas(FontFaces.LoadShipped(AppContext.BaseDirectory));
         Textures = new TextureCache(idleFrames);
         if (grayShader)
@@ -61,7 +58,6 @@ public sealed class RenderWindow : IDisposable
         _fonts.Dispose();
         Textures.Dispose();
         GrayShader?.Dispose();
-        Raylib.CloseWindow();
     }
 
     private static unsafe byte[] CopyPixels(Raylib_cs.Image image) =>
