@@ -170,4 +170,29 @@ public sealed class UpdateFlowTests : StartupTestBase, IClassFixture<UpdateServe
             Assert.Equal(6, AppConst.bannerType);
         }
     }
+
+    [Fact]
+    public void Repair_deletes_the_downloaded_resources_before_checking_again()
+    {
+        var leftover = AppConst.PersistentDataPath + "lzma/old.pakres";
+        Directory.CreateDirectory(Path.GetDirectoryName(leftover)!);
+        File.WriteAllText(leftover, "x");
+        var record = Path.Combine(_server.AndroidDir, "version.txt");
+        File.Move(record, record + ".away");
+        try
+        {
+            CreateLauncher(bundleMode: true, isUpdate: true);
+            FramesWhileWaiting(() => MessageBox.ActiveSelf);
+        }
+        finally
+        {
+            File.Move(record + ".away", record);
+        }
+
+        SceneObject.FindInScene("GameStart/Canvas/Msg/buttom/op/btnRight")!.GetComponent<Button>()!.OnPointerClick();
+
+        Assert.False(File.Exists(leftover));
+        FramesWhileWaiting(() => Launched);
+        Assert.True(File.Exists(AppConst.PersistentDataPath + "version.txt"));
+    }
 }
