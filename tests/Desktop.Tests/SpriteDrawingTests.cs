@@ -1,3 +1,4 @@
+using Tests.Shared;
 using System.Numerics;
 using Engine;
 

@@ -1,19 +1,33 @@
 using System.Buffers.Binary;
 using System.IO.Compression;
+using System.IO.Hashing;
 using System.Text;
 
-namespace Desktop.Tests;
+namespace Tests.Shared;
 
-/// <summary>Writes RGBA pixels (rows top first) as a PNG file's bytes, so tests decode real pictures.</summary>
-public static class TestPng
+/// <summary>Writes RGBA pixels as a PNG file's bytes, so tests decode real pictures.</summary>
+internal static class TestPng
 {
-    public static byte[] Encode(int width, int height, byte[] rgba)
+    /// <summary>Pixels as RGBA rows, top first.</summary>
+    public static byte[] Encode(int width, int height, byte[] rgba) =>
+        Encode(width, height, (x, y) =>
+        {
+            var i = ((y * width) + x) * 4;
+            return (rgba[i], rgba[i + 1], rgba[i + 2], rgba[i + 3]);
+        });
+
+    /// <summary>Pixel (x, y), top row first, given by <paramref name="pixel"/>.</summary>
+    public static byte[] Encode(int width, int height, Func<int, int, (byte R, byte G, byte B, byte A)> pixel)
     {
         var raw = new MemoryStream();
         for (var y = 0; y < height; y++)
         {
             raw.WriteByte(0);
-            raw.Write(rgba, y * width * 4, width * 4);
+            for (var x = 0; x < width; x++)
+            {
+                var (r, g, b, a) = pixel(x, y);
+                raw.Write([r, g, b, a]);
+            }
         }
 
         var compressed = new MemoryStream();
@@ -38,27 +52,12 @@ public static class TestPng
 
     private static void Chunk(Stream png, string type, byte[] data)
     {
-        var typed = Encoding.ASCII.GetBytes(type).Concat(data).ToArray();
         Span<byte> number = stackalloc byte[4];
         BinaryPrimitives.WriteInt32BigEndian(number, data.Length);
         png.Write(number);
+        var typed = Encoding.ASCII.GetBytes(type).Concat(data).ToArray();
         png.Write(typed);
-        BinaryPrimitives.WriteUInt32BigEndian(number, Crc32(typed));
+        BinaryPrimitives.WriteUInt32BigEndian(number, Crc32.HashToUInt32(typed));
         png.Write(number);
-    }
-
-    private static uint Crc32(byte[] bytes)
-    {
-        var crc = 0xFFFFFFFFu;
-        foreach (var b in bytes)
-        {
-            crc ^= b;
-            for (var bit = 0; bit < 8; bit++)
-            {
-                crc = (crc & 1) != 0 ? (crc >> 1) ^ 0xEDB88320u : crc >> 1;
-            }
-        }
-
-        return ~crc;
     }
 }
