@@ -93,7 +93,8 @@ public sealed class HttpHelperTests : StartupTestBase, IAsyncLifetime
         Assert.Equal("ok:{}", Assert.Single(answers));
         lock (_received)
         {
-            Assert.Equal(("POST", "application/json;charset=utf-8", "{}"), _received[0]);
+            // The two requests run at once, so they may arrive in either order.
+            Assert.Contains(("POST", "application/json;charset=utf-8", "{}"), _received);
             Assert.Contains(_received, r => r.Body == """{"score":12,"name":"a\"b"}""");
         }
 
