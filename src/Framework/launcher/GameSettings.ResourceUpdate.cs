@@ -54,7 +54,6 @@ public partial class GameSettings
         _totalSize = 0;
         _count = 0;
         _successCount = 0;
-        _totalCount = lines.Count;
         foreach (var line in lines)
         {
             var parts = line.Split(',');
