@@ -2,7 +2,7 @@ using System.CommandLine;
 using Engine;
 using Pack;
 using Pack.Build;
-using Pack.Inspect;
+using Pack.Contents;
 
 Log.AddSink(new ConsoleLogSink(Console.Error));
 
@@ -10,7 +10,7 @@ var root = new RootCommand("Builds, inspects and serves releases of the game's r
 Command[] commands =
 [
     BuildCommand.Create(),
-    InspectCommand.Create(),
+    BundleContentsCommand.Create(),
     ServeCommand.Create(),
     KeygenCommand.Create(),
 ];

@@ -3,7 +3,7 @@ using System.IO.Compression;
 using System.Text.Json;
 using Engine;
 using Pack.Build;
-using Pack.Inspect;
+using Pack.Contents;
 using ResMgr;
 using Resources.Tests.Support;
 using ResUpdate;
@@ -66,11 +66,11 @@ public sealed class SampleReleaseTests : ResourcesTestBase
             Assert.Equal("index.json", archive.Entries[0].FullName);
         }
 
-        var sprites = InspectCommand.List(Path.Combine(release.ServerDir, "ui/sprites.pakres"));
+        var sprites = BundleContentsCommand.List(Path.Combine(release.ServerDir, "ui/sprites.pakres"));
         Assert.Contains(sprites, row => row[0] == "ui_icon_star" && row[1] == "sprite" && row[2] == "ui_icon_star.png");
         var pictures = Directory.GetFiles(Path.Combine(SampleSources.StagedRoot, "UI/Sprites"), "*.png").Length;
         Assert.Equal(2 * pictures, sprites.Count);
-        var config = Assert.Single(InspectCommand.List(Path.Combine(release.ServerDir, "lzma/resconfigs.pakres")));
+        var config = Assert.Single(BundleContentsCommand.List(Path.Combine(release.ServerDir, "lzma/resconfigs.pakres")));
         Assert.Equal(["abList", "data (ResMgr.RuntimeResConfig, Framework)"], config[..2]);
     }
 

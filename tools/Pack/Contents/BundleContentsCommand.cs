@@ -3,10 +3,10 @@ using System.IO.Compression;
 using Engine;
 using Spectre.Console;
 
-namespace Pack.Inspect;
+namespace Pack.Contents;
 
 /// <summary>"pack inspect FILE": lists the assets of a bundle with their kinds and entry sizes.</summary>
-public static class InspectCommand
+public static class BundleContentsCommand
 {
     public static Command Create()
     {
