@@ -140,8 +140,9 @@ public partial class GameSettings
         }
         catch (TargetInvocationException e)
         {
-            ShowStartupFailure($"the game (App.Launch failed: {e.InnerException?.Message})", LoadDll);
-            Log.Error(e.InnerException);
+            // The game failed inside its own entry: it is half started, so it is reported, never launched a second time.
+            Log.Error($"App.Launch failed: {e.InnerException}");
+            ShowMessage($"游戏启动失败 / The game failed to start: {e.InnerException?.Message}", "确定 OK", HideMessage, "确定 OK", HideMessage);
         }
     }
 }

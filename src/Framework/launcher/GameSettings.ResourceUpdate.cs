@@ -51,7 +51,6 @@ public partial class GameSettings
         downSizeList.Clear();
         downCrcList.Clear();
         downCurSizeList.Clear();
-        _totalSize = 0;
         _count = 0;
         _successCount = 0;
         foreach (var line in lines)
@@ -61,11 +60,11 @@ public partial class GameSettings
             downSizeList[parts[0]] = size;
             downCrcList[parts[0]] = parts[1];
             downCurSizeList[parts[0]] = 0;
-            _totalSize += size;
         }
 
-        // A repeated name would be one download counted twice, so the pass could never complete.
+        // A repeated name is one download, so it counts once in the files and in the bytes; otherwise the pass could never complete.
         _totalCount = downSizeList.Count;
+        _totalSize = (long)downSizeList.Values.Sum();
 
         void StartFiles()
         {

@@ -210,6 +210,8 @@ public partial class GameSettings
             });
     }
 
+    private void HideMessage() => _msg?.SetActive(false);
+
     private static string CaptionOr(string key, string fallback)
     {
         var text = LocalText(key);

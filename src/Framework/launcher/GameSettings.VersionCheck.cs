@@ -23,17 +23,8 @@ public partial class GameSettings
             return;
         }
 
-        try
-        {
-            CheckForceUpdate(newVersion, () => CheckBannerType(newVersion, () =>
-                DownloadUpdate(Convert.ToString(newVersion["version"], CultureInfo.InvariantCulture) ?? "", downLoadUrl, versionStr)));
-        }
-        catch (Exception e) when (e is FormatException or InvalidCastException or KeyNotFoundException or OverflowException or ArgumentOutOfRangeException or IndexOutOfRangeException)
-        {
-            // A record the rules cannot parse is reported like an unreadable record, never half applied.
-            Log.Error($"The server version record cannot be used: {e.Message}");
-            HotFix_GetGameConfigsFailed();
-        }
+        CheckForceUpdate(newVersion, () => CheckBannerType(newVersion, () =>
+            DownloadUpdate(Convert.ToString(newVersion["version"], CultureInfo.InvariantCulture) ?? "", downLoadUrl, versionStr)));
     }
 
     private void HotFix_GetGameConfigs() => SetStatus("UI_UPDATE_TIP3");
@@ -49,45 +40,100 @@ public partial class GameSettings
             return;
         }
 
+        if (!TryReadRecord(() => FindForcedUpdate(newVersion, entries), out var forced))
+        {
+            return;
+        }
+
+        if (forced is { } update)
+        {
+            ShowUpdateApk(update.url, update.desc, true);
+            return;
+        }
+
+        action();
+    }
+
+    private static ForceUpdateInfo? FindForcedUpdate(Dictionary<string, object?> newVersion, object? entries)
+    {
         var shipped = LastBuildNumber(VersionManager.Instance.GetLocalVersionInfo("version"));
         var server = LastBuildNumber(Convert.ToString(newVersion["version"], CultureInfo.InvariantCulture));
-        var list = BaseUtil.FromJson<List<ForceUpdateInfo>>(entries);
-        foreach (var entry in list)
+        foreach (var entry in BaseUtil.FromJson<List<ForceUpdateInfo>>(entries) ?? [])
         {
             foreach (var row in entry.process ?? [])
             {
+                if (row is not { Count: >= 4 })
+                {
+                    throw new FormatException("a \"process\" row of \"forceUpdateVersion\" needs four integers");
+                }
+
                 int p0 = row[0], p1 = row[1], p2 = row[2], p3 = row[3];
                 if ((p0 == 0 || p0 == AppConst.Pid) && shipped < p2 && server >= p3 && (p1 < 0 || p1 == AppConst.packType))
                 {
-                    ShowUpdateApk(entry.url, entry.desc, true);
-                    return;
+                    return entry;
                 }
+            }
+        }
+
+        return null;
+    }
+
+    /// <summary>Takes this installation's banner type from the record's "process" text, then runs action.</summary>
+    private void CheckBannerType(Dictionary<string, object?> newVersion, Action action)
+    {
+        if (newVersion.TryGetValue("process", out var process))
+        {
+            if (!TryReadRecord(() => FindBanner(Convert.ToString(process, CultureInfo.InvariantCulture) ?? ""), out var banner))
+            {
+                return;
+            }
+
+            if (banner is { } value)
+            {
+                AppConst.bannerType = value;
             }
         }
 
         action();
     }
 
-    /// <summary>Takes this installation's banner type from the record's "process" text, then runs action.</summary>
-    private static void CheckBannerType(Dictionary<string, object?> newVersion, Action action)
+    private static int? FindBanner(string process)
     {
-        if (newVersion.TryGetValue("process", out var process))
+        foreach (var entry in process.Split('#'))
         {
-            foreach (var entry in (Convert.ToString(process, CultureInfo.InvariantCulture) ?? "").Split('#'))
+            var parts = entry.Split('_');
+            if (parts.Length < 3)
             {
-                var parts = entry.Split('_');
-                var pid = int.Parse(parts[0], CultureInfo.InvariantCulture);
-                var pack = int.Parse(parts[1], CultureInfo.InvariantCulture);
-                var banner = int.Parse(parts[2], CultureInfo.InvariantCulture);
-                if (pid == AppConst.Pid && pack == AppConst.packType)
-                {
-                    AppConst.bannerType = banner;
-                    break;
-                }
+                throw new FormatException($"the \"process\" entry \"{entry}\" needs three numbers");
+            }
+
+            var pid = int.Parse(parts[0], CultureInfo.InvariantCulture);
+            var pack = int.Parse(parts[1], CultureInfo.InvariantCulture);
+            var banner = int.Parse(parts[2], CultureInfo.InvariantCulture);
+            if (pid == AppConst.Pid && pack == AppConst.packType)
+            {
+                return banner;
             }
         }
 
-        action();
+        return null;
+    }
+
+    /// <summary>Reads a rule out of the server record; a record the rules cannot parse is reported like an unreadable one.</summary>
+    private bool TryReadRecord<T>(Func<T> read, out T value)
+    {
+        try
+        {
+            value = read();
+            return true;
+        }
+        catch (Exception e) when (e is FormatException or InvalidCastException or KeyNotFoundException or OverflowException)
+        {
+            Log.Error($"The server version record cannot be used: {e.Message}");
+            HotFix_GetGameConfigsFailed();
+            value = default!;
+            return false;
+        }
     }
 
     private static void ShowUpdateApk(string url, string versionName, bool isMandatoryUpdate) =>

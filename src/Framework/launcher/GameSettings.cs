@@ -6,18 +6,6 @@ using Engine;
 /// </summary>
 public partial class GameSettings : Component
 {
-    /// <summary>Preferences-store key of the first-launch wipe.</summary>
-    public static string launchClear = "LAUNCH_CLEAR";
-
-    public SettingInfo? settingInfo;
-
-    /// <summary>The picture "login.jpg" loaded at start-up; left for the game code module to use.</summary>
-    public Texture2D? exTex;
-
-    public Dictionary<string, double> downSizeList = [];
-    public Dictionary<string, string> downCrcList = [];
-    public Dictionary<string, long> downCurSizeList = [];
-
     private Canvas? _canvas;
     private Slider? _slider;
     private Text? _text;
@@ -31,6 +19,18 @@ public partial class GameSettings : Component
     private Text? _btnRightText;
     private Action? _leftAction;
     private Action? _rightAction;
+
+    /// <summary>The picture "login.jpg" loaded at start-up; left for the game code module to use.</summary>
+    public Texture2D? exTex;
+
+    public SettingInfo? settingInfo;
+
+    /// <summary>Preferences-store key of the first-launch wipe.</summary>
+    public static string launchClear = "LAUNCH_CLEAR";
+
+    public Dictionary<string, double> downSizeList = [];
+    public Dictionary<string, string> downCrcList = [];
+    public Dictionary<string, long> downCurSizeList = [];
 
     private static ResourcesManager ResMgr => ResourcesManager.Instance;
 

@@ -168,6 +168,9 @@ public sealed class UpdateFlowTests : StartupTestBase, IClassFixture<UpdateServe
         else
         {
             Assert.Equal(6, AppConst.bannerType);
+
+            // The update goes on; let it finish before the test's folders go.
+            FramesWhileWaiting(() => Launched);
         }
     }
 
@@ -194,5 +197,23 @@ public sealed class UpdateFlowTests : StartupTestBase, IClassFixture<UpdateServe
         Assert.False(File.Exists(leftover));
         FramesWhileWaiting(() => Launched);
         Assert.True(File.Exists(AppConst.PersistentDataPath + "version.txt"));
+    }
+
+    [Theory]
+    [InlineData(""","forceUpdateVersion":[{"desc":"d","url":"u","process":[[0,-1]]}]""")]
+    [InlineData(""","forceUpdateVersion":[{"desc":"d","url":"u","process":[null]}]""")]
+    [InlineData(""","process":"1001_2#x_y_z" """)]
+    [InlineData(""","forceUpdateVersion":null,"process":"12345" """)]
+    public void A_server_record_the_rules_cannot_read_shows_the_version_box_instead_of_stalling(string rules)
+    {
+        File.WriteAllText(Path.Combine(BuiltinDir, "version.txt"), $$"""{"version":"1.0.7","resUrl":"{{_server.Url}}"}""");
+        _server.ServeVersion($$"""{"version":"1.0.12","resUrl":"{{_server.Url}}"{{rules}}}""");
+        CreateLauncher(bundleMode: true, isSDK: true, channelType: 2, isUpdate: true);
+
+        FramesWhileWaiting(() => MessageBox.ActiveSelf);
+
+        Assert.Equal(Text("UI_UPDATE_MSG_CONTEXT6"), MessageText);
+        Assert.Contains(LogCapture.Messages(LogType.Error), m => m.StartsWith("The server version record cannot be used", StringComparison.Ordinal));
+        Assert.DoesNotContain(_server.RequestLog(), l => l.Contains("files.pakres", StringComparison.Ordinal));
     }
 }
