@@ -11,6 +11,11 @@ public abstract class LauncherTestBase : IDisposable
     protected LauncherTestBase()
     {
         EngineRuntime.Reset();
+
+        // Launch settings are process-wide; every test starts from the switches of a start without settings.
+        AppConst.ApplySettings(new SettingInfo { isDebug = true });
+        AppConst.Pid = 0;
+        AppConst.bannerType = 0;
         TempDir = Directory.CreateTempSubdirectory("launcher-tests-").FullName;
         AppPaths.PersistentDataPath = Path.Combine(TempDir, "persistent");
         AppPaths.StreamingAssetsPath = Path.Combine(TempDir, "streaming");

@@ -16,8 +16,6 @@ public abstract class StartupTestBase : LauncherTestBase
         ForgetInstance(typeof(SDKBridge));
         ForgetInstance(typeof(ActivitySupportAndroid));
         ForgetInstance(typeof(Singleton<VersionManager>));
-        AppConst.Pid = 0;
-        AppConst.bannerType = 0;
         BackgroundReads.RunInline = true;
         Release = SampleRelease.Instance;
         SampleSources.CopyTree(Release.Result.AppStreamingDir, Path.Combine(AppPaths.StreamingAssetsPath, "Android"));
