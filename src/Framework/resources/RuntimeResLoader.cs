@@ -55,24 +55,8 @@ public partial class RuntimeResLoader : ResLoader
 
     public override void LoadAsset<T>(string name, Action<T?> action) where T : class
     {
-        if (resFailedMap.ContainsKey(name))
+        if (TryAnswerKnown(resFailedMap, resMap, name, action))
         {
-            action(null);
-            return;
-        }
-
-        if (resMap.TryGetValue(name, out var known))
-        {
-            known.RefCount++;
-            if (known.IsFinish)
-            {
-                action(known.Asset as T);
-            }
-            else
-            {
-                known.OnLoadFinish.Add(() => action(known.Asset as T));
-            }
-
             return;
         }
 
@@ -118,6 +102,37 @@ public partial class RuntimeResLoader : ResLoader
     }
 
     /// <summary>Takes one reference off the name's record; the last one unloads and pools it. Unknown names are ignored.</summary>
+    /// <summary>
+    /// Answers a name that failed before (with none, silently) or that has a record (counting the reference,
+    /// at once when finished, else when it finishes); false for a name neither has seen.
+    /// </summary>
+    internal static bool TryAnswerKnown<T>(Dictionary<string, ResData> failed, Dictionary<string, ResData> records, string name, Action<T?> action)
+        where T : class
+    {
+        if (failed.ContainsKey(name))
+        {
+            action(null);
+            return true;
+        }
+
+        if (!records.TryGetValue(name, out var known))
+        {
+            return false;
+        }
+
+        known.RefCount++;
+        if (known.IsFinish)
+        {
+            action(known.Asset as T);
+        }
+        else
+        {
+            known.OnLoadFinish.Add(() => action(known.Asset as T));
+        }
+
+        return true;
+    }
+
     internal static void GiveBack(Dictionary<string, ResData> records, string name)
     {
         if (!records.TryGetValue(name, out var resData))

@@ -44,16 +44,8 @@ public class SourceResLoader : ResLoader
 
     public override void LoadAsset<T>(string name, Action<T?> action) where T : class
     {
-        if (resFailedMap.ContainsKey(name))
+        if (RuntimeResLoader.TryAnswerKnown(resFailedMap, resMap, name, action))
         {
-            action(null);
-            return;
-        }
-
-        if (resMap.TryGetValue(name, out var known))
-        {
-            known.RefCount++;
-            action(known.Asset as T);
             return;
         }
 
