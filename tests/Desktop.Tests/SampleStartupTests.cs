@@ -1,4 +1,5 @@
 using System.Text.Json.Nodes;
+using Tests.Shared;
 using static Desktop.Tests.Screenshots;
 
 namespace Desktop.Tests;
@@ -46,7 +47,7 @@ public sealed class SampleStartupTests(VirtualDisplay display) : IDisposable
     {
         // Without the code bundle the start-up stops before the game code, at 0.2, and shows why: the frame is always the same.
         var streaming = Path.Combine(_dir, "streaming");
-        CopyTree(Path.Combine(BuiltDesktop.Directory, "StreamingAssets"), streaming);
+        SampleSources.CopyTree(Path.Combine(BuiltDesktop.Directory, "StreamingAssets"), streaming);
         File.Delete(Path.Combine(streaming, "Android", "lzma", "code.pakres"));
         var shot = Path.Combine(_dir, "loading.png");
 
@@ -73,15 +74,5 @@ public sealed class SampleStartupTests(VirtualDisplay display) : IDisposable
         // The basket sprite (woven brown) sits near the bottom of the field; the loading bar is gone.
         Assert.True(CountPixels(image, 0, 800, 540, 900, p => p.R > 150 && p.G is > 70 and < 150 && p.B < 90) > 500, "no basket near the bottom");
         Assert.True(CountPixels(image, 45, 835, 495, 845, p => p.B > 200 && p.G > 180 && p.R < 100) < 50, "the loading bar is still shown");
-    }
-
-    private static void CopyTree(string from, string to)
-    {
-        foreach (var file in Directory.EnumerateFiles(from, "*", SearchOption.AllDirectories))
-        {
-            var target = Path.Combine(to, Path.GetRelativePath(from, file));
-            Directory.CreateDirectory(Path.GetDirectoryName(target)!);
-            File.Copy(file, target);
-        }
     }
 }

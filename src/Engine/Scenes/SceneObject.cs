@@ -161,8 +161,6 @@ public sealed class SceneObject : EngineObject
         return null;
     }
 
-    public Component? GetComponent(Type type) => _components.FirstOrDefault(c => type.IsInstanceOfType(c) && !c.IsDestroyed);
-
     public List<T> GetComponents<T>()
         where T : class => _components.Where(c => !c.IsDestroyed).OfType<T>().ToList();
 

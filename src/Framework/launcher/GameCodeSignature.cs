@@ -1,5 +1,4 @@
 using System.Security.Cryptography;
-using System.Text;
 
 /// <summary>
 /// Downloaded game code runs only when signed: the release builder signs every code image with the
@@ -57,6 +56,4 @@ public static class GameCodeSignature
 
         return key.VerifyData(code, raw[..length], HashAlgorithmName.SHA256, RSASignaturePadding.Pkcs1);
     }
-
-    public static byte[] Utf8(string text) => Encoding.UTF8.GetBytes(text);
 }

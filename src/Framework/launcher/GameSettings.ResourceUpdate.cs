@@ -141,13 +141,13 @@ public partial class GameSettings
             "取消",
             () =>
             {
-                _msg?.SetActive(false);
+                HideMessage();
                 BeginUpdate();
             },
             "确定",
             () =>
             {
-                _msg?.SetActive(false);
+                HideMessage();
                 args.action();
             });
     }

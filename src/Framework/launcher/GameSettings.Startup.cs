@@ -143,13 +143,13 @@ public partial class GameSettings
             LocalText("UI_UPDATE_MSG_RETRY"),
             () =>
             {
-                _msg?.SetActive(false);
+                HideMessage();
                 BeginUpdate();
             },
             LocalText("UI_UPDATE_MSG_REPAIR"),
             () =>
             {
-                _msg?.SetActive(false);
+                HideMessage();
                 Repair();
                 BeginUpdate();
             });
@@ -198,13 +198,13 @@ public partial class GameSettings
             CaptionOr("UI_UPDATE_MSG_RETRY", "重试 Retry"),
             () =>
             {
-                _msg?.SetActive(false);
+                HideMessage();
                 retry();
             },
             CaptionOr("UI_UPDATE_MSG_REPAIR", "修复 Repair"),
             () =>
             {
-                _msg?.SetActive(false);
+                HideMessage();
                 Repair();
                 retry();
             });
