@@ -21,19 +21,37 @@ public sealed partial class ConsoleLogSink : ILogSink
 
     public void Write(LogType type, string message)
     {
-        var prefix = type switch
-        {
-            LogType.Warning => "[warn] ",
-            LogType.Error => "[error] ",
-            _ => "[info] ",
-        };
-        var line = prefix + Render(message, _useColour);
+        var line = Prefix(type) + Render(message, _useColour);
         lock (_gate)
         {
             _writer.WriteLine(line);
             _writer.Flush();
         }
     }
+
+    // One write and one flush for the whole batch: the console flushes on every write of its own.
+    public void WriteBatch(LogType type, IReadOnlyList<string> messages)
+    {
+        var prefix = Prefix(type);
+        var text = new StringBuilder();
+        foreach (var message in messages)
+        {
+            text.Append(prefix).Append(Render(message, _useColour)).Append(_writer.NewLine);
+        }
+
+        lock (_gate)
+        {
+            _writer.Write(text);
+            _writer.Flush();
+        }
+    }
+
+    private static string Prefix(LogType type) => type switch
+    {
+        LogType.Warning => "[warn] ",
+        LogType.Error => "[error] ",
+        _ => "[info] ",
+    };
 
     /// <summary>Replaces colour tags by ANSI sequences, or strips them when colour is off.</summary>
     public static string Render(string message, bool useColour)

@@ -7,10 +7,17 @@ public partial class GameSettings
     private int _totalCount;
     private int _count;
     private int _successCount;
+    private ResUpdate.ResourceUpdatePlan _plan = new();
 
     /// <summary>Compares the versions and, when they differ, downloads the manifest and every changed file.</summary>
     private void DownloadUpdate(string version, string downLoadURL, string versionStr)
     {
+        // An install that failed half-way (a full disk) is finished before anything is compared or fetched again.
+        if (!CompletePendingInstall(BeginUpdate))
+        {
+            return;
+        }
+
         if (VersionManager.Instance.GetVersionInfo("version") == version)
         {
             BaseLogger.LogWarning("版本号一致，无需更新 version:" + version);
@@ -30,10 +37,9 @@ public partial class GameSettings
             return;
         }
 
-        List<string> lines;
         try
         {
-            lines = BaseUtil.GetHotFixResourceList(true, "");
+            _plan = BaseUtil.GetHotFixResourcePlan(true, "");
         }
         catch (UpdateListException e)
         {
@@ -42,9 +48,16 @@ public partial class GameSettings
             return;
         }
 
-        if (lines.Count == 0)
+        if (_plan.IsEmpty)
         {
             HotFix_Success();
+            return;
+        }
+
+        // Nothing to fetch but installed files to drop (older content published under a newer version).
+        if (_plan.downloads.Count == 0)
+        {
+            InstallUpdate(versionStr);
             return;
         }
 
@@ -53,7 +66,7 @@ public partial class GameSettings
         downCurSizeList.Clear();
         _count = 0;
         _successCount = 0;
-        foreach (var line in lines)
+        foreach (var line in _plan.downloads)
         {
             var parts = line.Split(',');
             var size = long.Parse(parts[2], NumberStyles.Integer, CultureInfo.InvariantCulture);
@@ -116,9 +129,38 @@ public partial class GameSettings
             return;
         }
 
-        BaseUtil.ResourceDownloadMerge(true);
-        VersionManager.Instance.SaveVersion(versionStr);
+        InstallUpdate(versionStr);
+    }
+
+    private void InstallUpdate(string versionStr)
+    {
+        try
+        {
+            BaseUtil.ResourceDownloadInstall(_plan, versionStr);
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            Log.Error($"The update could not be installed in {AppConst.PersistentDataPath}: {e.Message}");
+            HotFix_UpdateResourcesFailed();
+            return;
+        }
+
         HotFix_UpdateSuccess();
+    }
+
+    /// <summary>Finishes an install left by a crash or a failure; false when it failed again and a box now says so.</summary>
+    private bool CompletePendingInstall(Action retry)
+    {
+        try
+        {
+            BaseUtil.ResumeResourceInstall();
+            return true;
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException or InvalidDataException)
+        {
+            ShowStartupFailure($"the interrupted update in {AppConst.PersistentDataPath} ({e.Message})", retry);
+            return false;
+        }
     }
 
     private void HotFix_Success()
