@@ -158,4 +158,39 @@ public sealed class GetHotFixResourceListTests : IDisposable
 
         Assert.Equal(["b.pakres,2,101"], BaseUtil.GetHotFixResourceList(true, ""));
     }
+
+    [Fact]
+    public void TheListsLogLinesReachTheConsoleInOneFlush()
+    {
+        var entries = Enumerable.Range(0, 50).Select(i => ($"f{i}.pakres", "7")).ToArray();
+        WriteManifest(NewManifestPath, entries);
+        WriteManifest(ShippedManifestPath);
+        using var console = new CountingWriter();
+        var sink = new ConsoleLogSink(console, useColour: false);
+        Log.AddSink(sink);
+        try
+        {
+            Assert.Equal(50, BaseUtil.GetHotFixResourceList(true, "").Count);
+        }
+        finally
+        {
+            Log.RemoveSink(sink);
+        }
+
+        var lines = console.ToString().Split(console.NewLine, StringSplitOptions.RemoveEmptyEntries);
+        Assert.Equal(50, lines.Length);
+        Assert.Equal("[info] NeedDownLoad====>FileName:f49.pakres:[NewFile.CRC:7],[StreamFile.CRC:],[PersistentFile.CRC:]", lines[^1]);
+        Assert.Equal(1, console.Flushes);
+    }
+
+    private sealed class CountingWriter : StringWriter
+    {
+        public int Flushes { get; private set; }
+
+        public override void Flush()
+        {
+            Flushes++;
+            base.Flush();
+        }
+    }
 }
