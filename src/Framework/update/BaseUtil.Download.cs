@@ -17,6 +17,14 @@ public static partial class BaseUtil
     public static void ResourceDownload(string file, string url, double size, string crc,
         Action<long, float>? progressAction, Action<bool>? finishAction)
     {
+        // The name is appended to the server's URL and to the download directory: it must stay below both.
+        if (!IsContainedFileName(file))
+        {
+            Engine.Log.Error($"Download refused: the file name \"{file}\" leaves the resource directory.");
+            finishAction?.Invoke(false);
+            return;
+        }
+
         void OnProgress(string name, DownLoadProgress progress) => progressAction?.Invoke(progress.Size, progress.LoadSpeed);
         void OnFinish(ThreadDownloader downloader) => finishAction?.Invoke(downloader.isSuccess);
 

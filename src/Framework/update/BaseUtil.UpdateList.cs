@@ -217,10 +217,11 @@ public static partial class BaseUtil
         return markers;
     }
 
-    // Names are appended to the server's URL and to local directories, so they must name a file below them.
+    // Names are appended to the server's URL and to local directories, so they must name a file below both;
+    // a query or fragment mark would make the URL name another file than the one stored.
     internal static bool IsContainedFileName(string fileName)
     {
-        if (fileName.Length == 0 || fileName.Contains('\\') || fileName.Contains('\0') || Path.IsPathRooted(fileName))
+        if (fileName.Length == 0 || fileName.AsSpan().IndexOfAny("\\\0?#") >= 0 || Path.IsPathRooted(fileName))
         {
             return false;
         }
