@@ -12,10 +12,15 @@ public partial class GameSettings
     /// <summary>Compares the versions and, when they differ, downloads the manifest and every changed file.</summary>
     private void DownloadUpdate(string version, string downLoadURL, string versionStr)
     {
-        // An install that failed half-way (a full disk) is finished before anything is compared or fetched again.
-        if (!CompletePendingInstall(BeginUpdate))
+        // An install that failed half-way (a full disk) is finished before anything is compared or fetched again;
+        // its files then need the resources initialised anew, as after any install.
+        switch (CompletePendingInstall(BeginUpdate))
         {
-            return;
+            case PendingInstall.Failed:
+                return;
+            case PendingInstall.Completed:
+                HotFix_UpdateSuccess();
+                return;
         }
 
         if (VersionManager.Instance.GetVersionInfo("version") == version)
@@ -148,19 +153,25 @@ public partial class GameSettings
         HotFix_UpdateSuccess();
     }
 
-    /// <summary>Finishes an install left by a crash or a failure; false when it failed again and a box now says so.</summary>
-    private bool CompletePendingInstall(Action retry)
+    /// <summary>Finishes an install left by a crash or a failure; when it fails again a box with retry says so.</summary>
+    private PendingInstall CompletePendingInstall(Action retry)
     {
         try
         {
-            BaseUtil.ResumeResourceInstall();
-            return true;
+            return BaseUtil.ResumeResourceInstall() ? PendingInstall.Completed : PendingInstall.None;
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException or InvalidDataException)
         {
             ShowStartupFailure($"the interrupted update in {AppConst.PersistentDataPath} ({e.Message})", retry);
-            return false;
+            return PendingInstall.Failed;
         }
+    }
+
+    private enum PendingInstall
+    {
+        None,
+        Completed,
+        Failed,
     }
 
     private void HotFix_Success()

@@ -99,7 +99,7 @@ public partial class GameSettings
     private void initRes(bool isExecuitUpdate)
     {
         // The resources are read only once the files and the version record are of one release.
-        if (!CompletePendingInstall(() => initRes(isExecuitUpdate)))
+        if (CompletePendingInstall(() => initRes(isExecuitUpdate)) == PendingInstall.Failed)
         {
             return;
         }
