@@ -36,7 +36,7 @@ public sealed partial class ConsoleLogSink : ILogSink
         var text = new StringBuilder();
         foreach (var message in messages)
         {
-            text.Append(prefix).Append(Render(message, _useColour)).Append(_writer.NewLine);
+            RenderInto(text.Append(prefix), message, _useColour).Append(_writer.NewLine);
         }
 
         lock (_gate)
@@ -54,28 +54,31 @@ public sealed partial class ConsoleLogSink : ILogSink
     };
 
     /// <summary>Replaces colour tags by ANSI sequences, or strips them when colour is off.</summary>
-    public static string Render(string message, bool useColour)
+    public static string Render(string message, bool useColour) =>
+        RenderInto(new StringBuilder(message.Length), message, useColour).ToString();
+
+    // Walks the tags without allocating a match object each, so a batch of lines costs little more than its text.
+    private static StringBuilder RenderInto(StringBuilder result, string message, bool useColour)
     {
-        var result = new StringBuilder(message.Length);
         var last = 0;
-        foreach (Match match in ColourTag().Matches(message))
+        foreach (var match in ColourTag().EnumerateMatches(message))
         {
             result.Append(message, last, match.Index - last);
             if (useColour)
             {
-                result.Append(match.Groups["hex"].Success ? Ansi(match.Groups["hex"].Value) : "\u001b[0m");
+                var isClose = message[match.Index + 1] == '/';
+                result.Append(isClose ? "\u001b[0m" : Ansi(message.AsSpan(match.Index + "<color=#".Length, 6)));
             }
 
             last = match.Index + match.Length;
         }
 
-        result.Append(message, last, message.Length - last);
-        return result.ToString();
+        return result.Append(message, last, message.Length - last);
     }
 
-    private static string Ansi(string hex)
+    private static string Ansi(ReadOnlySpan<char> hex)
     {
-        var value = Convert.ToInt32(hex, 16);
+        var value = int.Parse(hex, System.Globalization.NumberStyles.HexNumber, System.Globalization.CultureInfo.InvariantCulture);
         return $"\u001b[38;2;{(value >> 16) & 0xFF};{(value >> 8) & 0xFF};{value & 0xFF}m";
     }
 

@@ -79,10 +79,8 @@ public static partial class BaseUtil
                 continue;
             }
 
-            logLines?.Add(string.Format(
-                System.Globalization.CultureInfo.InvariantCulture,
-                "NeedDownLoad====>FileName:{3}:[NewFile.CRC:{0}],[StreamFile.CRC:{1}],[PersistentFile.CRC:{2}]",
-                newFile.crc, streamFile?.crc ?? "", persistentFile?.crc ?? "", newFile.fileName));
+            logLines?.Add(string.Concat(
+                ["NeedDownLoad====>FileName:", newFile.fileName, ":[NewFile.CRC:", newFile.crc, "],[StreamFile.CRC:", streamFile?.crc, "],[PersistentFile.CRC:", persistentFile?.crc, "]"]));
             plan.downloads.Add(newFile.ToString());
             if (installs.Add(newFile.fileName))
             {
