@@ -3,6 +3,7 @@ using Engine;
 using Pack;
 using Pack.Build;
 using Pack.Contents;
+using Pack.Publish;
 
 Log.AddSink(new ConsoleLogSink(Console.Error));
 
@@ -13,6 +14,7 @@ Command[] commands =
     BundleContentsCommand.Create(),
     ServeCommand.Create(),
     KeygenCommand.Create(),
+    PublishCommand.Create(),
 ];
 foreach (var command in commands)
 {
