@@ -3,6 +3,7 @@ using Engine;
 using Pack;
 using Pack.Build;
 using Pack.Contents;
+using Pack.Diff;
 using Pack.Publish;
 
 Log.AddSink(new ConsoleLogSink(Console.Error));
@@ -15,6 +16,7 @@ Command[] commands =
     ServeCommand.Create(),
     KeygenCommand.Create(),
     PublishCommand.Create(),
+    DiffCommand.Create(),
 ];
 foreach (var command in commands)
 {
