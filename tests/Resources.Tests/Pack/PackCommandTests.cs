@@ -1,5 +1,4 @@
 using Tests.Shared;
-using System.Diagnostics;
 using Resources.Tests.Support;
 
 namespace Resources.Tests.Pack;
@@ -7,21 +6,7 @@ namespace Resources.Tests.Pack;
 /// <summary>The pack tool run as its own process, as a developer or CI runs it.</summary>
 public sealed class PackCommandTests : ResourcesTestBase
 {
-    private static (int ExitCode, string Output, string Errors) Pack(params string[] args)
-    {
-        var start = new ProcessStartInfo("dotnet") { RedirectStandardOutput = true, RedirectStandardError = true };
-        start.ArgumentList.Add(Path.Combine(AppContext.BaseDirectory, "pack.dll"));
-        foreach (var arg in args)
-        {
-            start.ArgumentList.Add(arg);
-        }
-
-        using var process = Process.Start(start)!;
-        var output = process.StandardOutput.ReadToEndAsync();
-        var errors = process.StandardError.ReadToEndAsync();
-        Assert.True(process.WaitForExit(60_000), "pack finished");
-        return (process.ExitCode, output.Result, errors.Result);
-    }
+    private static (int ExitCode, string Output, string Errors) Pack(params string[] args) => PackTool.Run(args);
 
     [Fact]
     public void Build_writes_the_sample_release_and_inspect_lists_a_bundle()
