@@ -45,8 +45,8 @@ public sealed partial record UpdateRules(JsonArray? ForceUpdateVersion, string? 
             throw new UpdateRulesException($"update rules {path}: unknown key \"{unknown}\" (known: forceUpdateVersion, process)");
         }
 
-        var entries = rules["forceUpdateVersion"] is { } list ? CheckEntries(list, path) : null;
-        var process = rules["process"] is { } text ? CheckProcess(text, path) : null;
+        var entries = rules.TryGetPropertyValue("forceUpdateVersion", out var list) ? CheckEntries(list, path) : null;
+        var process = rules.TryGetPropertyValue("process", out var text) ? CheckProcess(text, path) : null;
         if (entries is null && process is null)
         {
             throw new UpdateRulesException($"update rules {path}: neither \"forceUpdateVersion\" nor \"process\" is given");
@@ -55,7 +55,7 @@ public sealed partial record UpdateRules(JsonArray? ForceUpdateVersion, string? 
         return new UpdateRules(entries, process);
     }
 
-    private static JsonArray CheckEntries(JsonNode node, string path)
+    private static JsonArray CheckEntries(JsonNode? node, string path)
     {
         if (node is not JsonArray entries)
         {
@@ -112,7 +112,7 @@ public sealed partial record UpdateRules(JsonArray? ForceUpdateVersion, string? 
     private static bool IsInt32(JsonNode? node) =>
         node is JsonValue value && value.GetValueKind() == JsonValueKind.Number && value.TryGetValue<int>(out _);
 
-    private static string CheckProcess(JsonNode node, string path)
+    private static string CheckProcess(JsonNode? node, string path)
     {
         if (node is not JsonValue value || !value.TryGetValue<string>(out var text))
         {
