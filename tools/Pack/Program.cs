@@ -8,7 +8,7 @@ using Pack.Publish;
 
 Log.AddSink(new ConsoleLogSink(Console.Error));
 
-var root = new RootCommand("Builds, inspects and serves releases of the game's resources.");
+var root = new RootCommand("Builds, inspects, compares, serves and publishes releases of the game's resources.");
 Command[] commands =
 [
     BuildCommand.Create(),
