@@ -27,18 +27,6 @@ public sealed class UpdateInstallTests : StartupTestBase, IClassFixture<UpdateSe
 
     private static string SavedRecord() => Encoding.UTF8.GetString(File.ReadAllBytes(Installed("version.txt"))[3..]);
 
-    private static void FramesWhileWaiting(Func<bool> condition)
-    {
-        var deadline = DateTime.UtcNow.AddSeconds(20);
-        while (!condition() && DateTime.UtcNow < deadline)
-        {
-            FrameLoop.Step(0.1f);
-            Thread.Sleep(2);
-        }
-
-        Assert.True(condition(), "the update did not get there within 20 s");
-    }
-
     [Fact]
     public void A_full_disk_while_saving_the_record_shows_the_update_box_and_retry_finishes_the_install()
     {
