@@ -1,5 +1,5 @@
+using System.Buffers;
 using System.Text;
-using System.Text.RegularExpressions;
 
 namespace Engine;
 
@@ -7,8 +7,13 @@ namespace Engine;
 /// Writes log lines to the console, turning the rich-text colour tags
 /// ("&lt;color=#rrggbb&gt;...&lt;/color&gt;") into 24-bit terminal colours.
 /// </summary>
-public sealed partial class ConsoleLogSink : ILogSink
+public sealed class ConsoleLogSink : ILogSink
 {
+    private const string OpenTagStart = "<color=#";
+    private const string CloseTag = "</color>";
+    private const int OpenTagLength = 15;
+    private static readonly SearchValues<char> HexDigits = SearchValues.Create("0123456789abcdefABCDEF");
+
     private readonly object _gate = new();
     private readonly TextWriter _writer;
     private readonly bool _useColour;
@@ -57,23 +62,41 @@ public sealed partial class ConsoleLogSink : ILogSink
     public static string Render(string message, bool useColour) =>
         RenderInto(new StringBuilder(message.Length), message, useColour).ToString();
 
-    // Walks the tags without allocating a match object each, so a batch of lines costs little more than its text.
+    // A plain scan for the two tag shapes: a batch of lines then costs little more than copying its text.
     private static StringBuilder RenderInto(StringBuilder result, string message, bool useColour)
     {
-        var last = 0;
-        foreach (var match in ColourTag().EnumerateMatches(message))
+        var text = message.AsSpan();
+        int at;
+        while ((at = text.IndexOf('<')) >= 0)
         {
-            result.Append(message, last, match.Index - last);
-            if (useColour)
+            var rest = text[at..];
+            int tagLength;
+            if (rest.StartsWith(CloseTag))
             {
-                var isClose = message[match.Index + 1] == '/';
-                result.Append(isClose ? "\u001b[0m" : Ansi(message.AsSpan(match.Index + "<color=#".Length, 6)));
+                tagLength = CloseTag.Length;
+            }
+            else if (rest.Length >= OpenTagLength && rest.StartsWith(OpenTagStart) && rest[OpenTagLength - 1] == '>'
+                && !rest.Slice(OpenTagStart.Length, 6).ContainsAnyExcept(HexDigits))
+            {
+                tagLength = OpenTagLength;
+            }
+            else
+            {
+                result.Append(text[..(at + 1)]);
+                text = text[(at + 1)..];
+                continue;
             }
 
-            last = match.Index + match.Length;
+            result.Append(text[..at]);
+            if (useColour)
+            {
+                result.Append(tagLength == CloseTag.Length ? "\u001b[0m" : Ansi(rest.Slice(OpenTagStart.Length, 6)));
+            }
+
+            text = text[(at + tagLength)..];
         }
 
-        return result.Append(message, last, message.Length - last);
+        return result.Append(text);
     }
 
     private static string Ansi(ReadOnlySpan<char> hex)
@@ -81,7 +104,4 @@ public sealed partial class ConsoleLogSink : ILogSink
         var value = int.Parse(hex, System.Globalization.NumberStyles.HexNumber, System.Globalization.CultureInfo.InvariantCulture);
         return $"\u001b[38;2;{(value >> 16) & 0xFF};{(value >> 8) & 0xFF};{value & 0xFF}m";
     }
-
-    [GeneratedRegex("<color=#(?<hex>[0-9a-fA-F]{6})>|</color>")]
-    private static partial Regex ColourTag();
 }

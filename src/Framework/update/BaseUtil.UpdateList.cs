@@ -229,9 +229,10 @@ public static partial class BaseUtil
             return false;
         }
 
-        foreach (var segment in fileName.Split('/'))
+        foreach (var range in fileName.AsSpan().Split('/'))
         {
-            if (segment is "" or "." or "..")
+            var segment = fileName.AsSpan(range);
+            if (segment.IsEmpty || segment is "." or "..")
             {
                 return false;
             }
