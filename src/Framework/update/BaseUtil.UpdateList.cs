@@ -215,11 +215,12 @@ public static partial class BaseUtil
         return markers;
     }
 
-    // Names are appended to the server's URL and to local directories, so they must name a file below both;
-    // a query or fragment mark would make the URL name another file than the one stored.
+    // Names are appended to the server's URL and to local directories, so they must name a file below both.
+    // A query or fragment mark would make the URL name another file than the one stored, and a percent
+    // escape can decode to a dot segment ("%2e%2e") that leaves the server's folder.
     internal static bool IsContainedFileName(string fileName)
     {
-        if (fileName.Length == 0 || fileName.AsSpan().IndexOfAny("\\\0?#") >= 0 || Path.IsPathRooted(fileName))
+        if (fileName.Length == 0 || fileName.AsSpan().IndexOfAny("\\\0?#%") >= 0 || Path.IsPathRooted(fileName))
         {
             return false;
         }

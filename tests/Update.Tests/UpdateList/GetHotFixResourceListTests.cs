@@ -96,6 +96,7 @@ public sealed class GetHotFixResourceListTests : IDisposable
     [InlineData("c:/outside.pakres")]
     [InlineData("a\\b.pakres")]
     [InlineData("~exres/fx/../../../outside.pakres")]
+    [InlineData(".%2e/outside.pakres")]
     public void ANameLeavingTheResourceDirectoryFailsTheWholeList(string name)
     {
         WriteManifest(NewManifestPath, ("fine.pakres", "1"), (name, "2"));
