@@ -19,6 +19,8 @@ public abstract class Component : EngineObject
 
     internal bool Started { get; set; }
 
+    internal bool IsAttached => _sceneObject is not null;
+
     public T? GetComponent<T>()
         where T : class => SceneObject.GetComponent<T>();
 

@@ -277,7 +277,7 @@ public sealed class SceneObject : EngineObject
         }
 
         FrameLoop.Forget(component);
-        component.OnDestroy();
+        Callbacks.Run(static c => c.OnDestroy(), component, nameof(Component.OnDestroy), component);
         component.MarkDestroyed();
         _components.Remove(component);
         Scene.Unregister(component);
