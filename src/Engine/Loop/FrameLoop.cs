@@ -122,6 +122,7 @@ public static class FrameLoop
 
     internal static TaskHandle StartTask(Component owner, IEnumerator routine)
     {
+        owner.HasScheduledWork = true;
         var task = new TaskHandle(owner, routine);
         task.Advance();
         if (!task.IsDone)
@@ -143,8 +144,11 @@ public static class FrameLoop
         }
     }
 
-    internal static void AddInvoke(Component target, string methodName, float delay, float interval) =>
+    internal static void AddInvoke(Component target, string methodName, float delay, float interval)
+    {
         Invocations.Add(new RepeatingInvocation(target, methodName, delay, interval));
+        target.HasScheduledWork = true;
+    }
 
     internal static void CancelInvokes(Component target, string? methodName)
     {
@@ -160,6 +164,11 @@ public static class FrameLoop
     /// <summary>Drops the tasks and invocations of a component that is being destroyed.</summary>
     internal static void Forget(Component component)
     {
+        if (!component.HasScheduledWork)
+        {
+            return;
+        }
+
         StopTasksOf(component);
         CancelInvokes(component, null);
     }
