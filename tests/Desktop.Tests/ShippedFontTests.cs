@@ -39,7 +39,9 @@ public sealed class ShippedFontTests
             Assert.Equal(100f, pixels * (float)face.UnitsPerEm / (face.Ascender - face.Descender), 0.6f);
         }
 
-        Assert.Equal([[0x52A0, ' ', 'a'], [], ['b']], TextMetrics.Lines("加 a\r\n\nb"));
+        var (codepoints, lines) = (new List<int> { 'x' }, new List<(int Start, int End)> { (0, 1) });
+        TextMetrics.Lines("加 a\r\n\nb", codepoints, lines);
+        Assert.Equal([[0x52A0, ' ', 'a'], [], ['b']], lines.Select(l => codepoints[l.Start..l.End]));
     }
 
     [Fact]

@@ -1,11 +1,19 @@
+using System.Runtime.InteropServices;
+
 namespace Desktop;
 
 /// <summary>
 /// One text laid out for a width and an em size: every glyph with its page, line and pen position.
-/// Kept per text component and redone only when the text, the width or the size changes.
+/// Kept per text component and redone only when the text, the width or the size changes; a redo
+/// refills the same lists, so once they have grown it allocates nothing.
 /// </summary>
 public sealed class TextLayout
 {
+    private readonly List<int> _codepoints = [];
+    private readonly List<float> _advances = [];
+    private readonly List<(int Start, int End)> _lines = [];
+    private readonly List<(int Start, int End)> _wrapped = [];
+
     public string Text { get; private set; } = "";
 
     public float Width { get; private set; } = float.NaN;
@@ -27,36 +35,52 @@ public sealed class TextLayout
         (Text, Width, Em) = (text, width, em);
         Glyphs.Clear();
         LineWidths.Clear();
-        var faces = atlas.Faces;
-        var lines = TextMetrics.Lines(text);
-        foreach (var line in lines)
+        _advances.Clear();
+        TextMetrics.Lines(text, _codepoints, _lines);
+        foreach (var codepoint in _codepoints)
         {
-            foreach (var codepoint in line)
-            {
-                PageFor(atlas, codepoint).Want(codepoint);
-            }
+            PageFor(atlas, codepoint).Want(codepoint);
         }
 
         atlas.RasterizeWanted();
-        foreach (var line in lines)
+        foreach (var codepoint in _codepoints)
         {
-            foreach (var wrapped in LineWrapper.Wrap(line, codepoint => PageFor(atlas, codepoint).Glyph(codepoint).Advance, width))
-            {
-                var x = 0f;
-                foreach (var codepoint in wrapped)
-                {
-                    var face = faces.FaceIndexFor(codepoint);
-                    var page = PageFor(atlas, codepoint);
-                    var glyph = page.Glyph(codepoint);
-                    Glyphs.Add(new LaidGlyph(page, glyph, LineWidths.Count, x, TextMetrics.Ascent(faces.Faces[face], em)));
-                    x += glyph.Advance;
-                }
+            _advances.Add(PageFor(atlas, codepoint).Glyph(codepoint).Advance);
+        }
 
-                LineWidths.Add(x);
+        var codepoints = CollectionsMarshal.AsSpan(_codepoints);
+        var advances = CollectionsMarshal.AsSpan(_advances);
+        foreach (var (start, end) in _lines)
+        {
+            _wrapped.Clear();
+            LineWrapper.Wrap(codepoints[start..end], advances[start..end], width, _wrapped);
+            foreach (var (from, to) in _wrapped)
+            {
+                AddLine(atlas, start + from, start + to);
             }
         }
 
-        BlockWidth = LineWidths.Max();
+        BlockWidth = 0f;
+        foreach (var lineWidth in LineWidths)
+        {
+            BlockWidth = Math.Max(BlockWidth, lineWidth);
+        }
+    }
+
+    private void AddLine(FontAtlas atlas, int start, int end)
+    {
+        var faces = atlas.Faces;
+        var x = 0f;
+        for (var i = start; i < end; i++)
+        {
+            var codepoint = _codepoints[i];
+            var face = faces.FaceIndexFor(codepoint);
+            var page = PageFor(atlas, codepoint);
+            Glyphs.Add(new LaidGlyph(page, page.Glyph(codepoint), LineWidths.Count, x, TextMetrics.Ascent(faces.Faces[face], Em)));
+            x += _advances[i];
+        }
+
+        LineWidths.Add(x);
     }
 
     private GlyphPage PageFor(FontAtlas atlas, int codepoint)
