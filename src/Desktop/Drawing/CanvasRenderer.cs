@@ -12,7 +12,8 @@ namespace Desktop;
 /// <param name="grayShader">Null where the shader is unavailable; gray textures then come from gray copies.</param>
 public sealed class CanvasRenderer(TextDrawer texts, TextureCache textures, GrayShader? grayShader)
 {
-    private readonly List<DrawnGraphic> _drawn = [];
+    // Room for a busy screen from the start, so the list does not grow while a game warms up.
+    private readonly List<DrawnGraphic> _drawn = new(512);
 
     /// <summary>Draws one frame; an unchanged interface allocates nothing.</summary>
     public void Draw(Vector2 screenSize)

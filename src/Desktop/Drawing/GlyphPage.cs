@@ -1,3 +1,4 @@
+using System.Runtime.InteropServices;
 using Raylib_cs;
 
 namespace Desktop;
@@ -60,7 +61,7 @@ public sealed class GlyphPage : IDisposable
         var count = _wanted.Count;
         if (count > 0)
         {
-            Rasterize(_wanted.ToArray());
+            Rasterize(CollectionsMarshal.AsSpan(_wanted));
             _wanted.Clear();
         }
 
@@ -79,7 +80,7 @@ public sealed class GlyphPage : IDisposable
         }
     }
 
-    private unsafe void Rasterize(int[] codepoints)
+    private unsafe void Rasterize(ReadOnlySpan<int> codepoints)
     {
         GlyphInfo* glyphs;
         fixed (byte* data = _file.Bytes)

@@ -5,7 +5,7 @@ namespace Engine;
 /// <summary>
 /// Lists what the interface shows, back to front: root canvases by sorting order (scene order
 /// among equals), and inside each an object's graphics before its children's, children in order.
-/// The walk fills lists it is given and walks components by index, so a frame allocates nothing.
+/// The walk fills lists it is given and walks children and components by index, so a frame allocates nothing.
 /// </summary>
 public static class CanvasWalk
 {
@@ -37,9 +37,10 @@ public static class CanvasWalk
             var obj = canvas.SceneObject;
             var frame = RectLayout.CanvasFrame(canvas, screenSize);
             AddGraphics(obj, RectLayout.CanvasRect(screenSize), frame.Scale, drawn);
-            foreach (var child in obj.Children)
+            var children = obj.Children;
+            for (var i = 0; i < children.Count; i++)
             {
-                Walk(child, frame, drawn);
+                Walk(children[i], frame, drawn);
             }
         }
 
@@ -81,9 +82,10 @@ public static class CanvasWalk
             return;
         }
 
-        foreach (var child in obj.Children)
+        var children = obj.Children;
+        for (var i = 0; i < children.Count; i++)
         {
-            FindRootCanvases(child, found);
+            FindRootCanvases(children[i], found);
         }
     }
 
@@ -97,9 +99,10 @@ public static class CanvasWalk
 
         var frame = RectLayout.ChildFrame(parentFrame, obj);
         AddGraphics(obj, RectLayout.RectOf(frame, obj), frame.Scale, drawn);
-        foreach (var child in obj.Children)
+        var children = obj.Children;
+        for (var i = 0; i < children.Count; i++)
         {
-            Walk(child, frame, drawn);
+            Walk(children[i], frame, drawn);
         }
     }
 
