@@ -14,7 +14,6 @@ public sealed class ResourceDownloadManagerTests : IAsyncLifetime
     private readonly TempDir remote = new();
     private readonly TempDir local = new();
     private readonly List<string> events = [];
-    private readonly string savedPersistentPath = AppConst.PersistentDataPath;
     private StaticServer server = null!;
 
     private static ResourceDownloadManager Manager => ResourceDownloadManager.Instance;
@@ -22,7 +21,7 @@ public sealed class ResourceDownloadManagerTests : IAsyncLifetime
     public Task InitializeAsync()
     {
         EngineRuntime.Reset();
-        AppConst.PersistentDataPath = local.Path + "/Android/";
+        AppPaths.PersistentDataPath = local.Path;
         for (var i = 1; i <= 5; i++)
         {
             remote.Write($"f{i}.pakres", TestData.Bytes(1000 * i, seed: i));
@@ -36,7 +35,6 @@ public sealed class ResourceDownloadManagerTests : IAsyncLifetime
     {
         await server.DisposeAsync();
         EngineRuntime.Reset();
-        AppConst.PersistentDataPath = savedPersistentPath;
         remote.Dispose();
         local.Dispose();
     }
