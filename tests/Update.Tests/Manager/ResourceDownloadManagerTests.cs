@@ -99,6 +99,45 @@ public sealed class ResourceDownloadManagerTests : IAsyncLifetime
             server.Requests.Select(r => r.Path).Order());
     }
 
+    // Which listener of the first file's job throws; the other jobs and their listeners go on regardless.
+    [Theory]
+    [InlineData("progress")]
+    [InlineData("finish")]
+    public void AThrowingListenerIsLoggedAndEveryOtherJobAndListenerGoesOn(string throwing)
+    {
+        using var log = new CaptureLogSink();
+        var bytes = File.ReadAllBytes(remote.File("f1.pakres"));
+        Manager.StartDownload("f1.pakres", server.Url, SaveDirectory, bytes.Length, FileToCRC32.GetCRC32(bytes),
+            (_, _) =>
+            {
+                if (throwing == "progress")
+                {
+                    throw new InvalidOperationException("progress listener boom");
+                }
+            },
+            job =>
+            {
+                events.Add($"finish {job.fileName}");
+                if (throwing == "finish")
+                {
+                    throw new InvalidOperationException("finish listener boom");
+                }
+            },
+            "");
+        for (var i = 2; i <= 5; i++)
+        {
+            Request($"f{i}.pakres");
+        }
+
+        Frames.StepUntil(() => events.Count(e => e.Contains("finish ")) == 5);
+
+        Assert.All(Enumerable.Range(1, 5), i => Assert.True(Manager.IsDownloadSuccess($"f{i}.pakres")));
+        var error = log.Messages(LogType.Error).First();
+        Assert.Contains($"{throwing} listener boom", error);
+        Assert.Contains(nameof(ResourceDownloadManager), error);
+        Assert.Equal(-1, Manager.FindInDownLoadList("f1.pakres"));
+    }
+
     [Fact]
     public void ARepeatedRequestIsIgnoredWhileQueuedOrRunningAndResetsTheOutcomeAfterwards()
     {
