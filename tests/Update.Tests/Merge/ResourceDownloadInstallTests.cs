@@ -1,4 +1,5 @@
 using System.Text;
+using Engine;
 using ResUpdate;
 using Update.Tests.Support;
 using static Update.Tests.Support.ResourceLayout;
@@ -14,19 +15,18 @@ public sealed class ResourceDownloadInstallTests : IDisposable
 
     public ResourceDownloadInstallTests()
     {
-        ForgetVersionManager();
         VersionManager.Instance.internalVersion = new Version("""{"version":"1.0.0"}""");
     }
 
-    public void Dispose()
-    {
-        ForgetVersionManager();
-        layout.Dispose();
-    }
+    public void Dispose() => layout.Dispose();
 
-    private static void ForgetVersionManager() =>
-        typeof(Singleton<VersionManager>).GetField("_instance", System.Reflection.BindingFlags.NonPublic | System.Reflection.BindingFlags.Static)!
-            .SetValue(null, null);
+    // What a new process starts with: no records in memory, the same folders.
+    private static void StartAgain()
+    {
+        var (persistent, streaming) = (AppPaths.PersistentDataPath, AppPaths.StreamingAssetsPath);
+        EngineRuntime.Reset();
+        (AppPaths.PersistentDataPath, AppPaths.StreamingAssetsPath) = (persistent, streaming);
+    }
 
     private static string Persistent(string relative) => AppConst.PersistentDataPath + relative;
 
@@ -156,7 +156,7 @@ public sealed class ResourceDownloadInstallTests : IDisposable
             step();
         }
 
-        ForgetVersionManager();
+        StartAgain();
 
         Assert.True(BaseUtil.ResumeResourceInstall());
 
