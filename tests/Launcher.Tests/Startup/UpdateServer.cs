@@ -1,5 +1,5 @@
 using Tests.Shared;
-using Pack;
+using ReleaseServing;
 
 namespace Launcher.Tests.Startup;
 
