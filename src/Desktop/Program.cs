@@ -42,6 +42,18 @@ public static class Program
             return ExitFailure;
         }
 
+        Startup.RegisterComponentTypes();
+        SceneDescription scene;
+        try
+        {
+            scene = SceneFile.Read(sceneFile);
+        }
+        catch (SceneFileException error)
+        {
+            Console.Error.WriteLine(error.Message);
+            return ExitFailure;
+        }
+
         var console = new LevelFilterSink(new ConsoleLogSink(), options.LogLevel ?? LogLevel.All);
         Log.AddSink(console);
         try
@@ -51,12 +63,13 @@ public static class Program
             using IFrameHost host = options.Headless
                 ? new HeadlessHost(WindowSize, paced: options.FixedStep == null)
                 : new WindowHost(WindowSize, Path.GetFileName(app.Root), FontFaces.LoadShipped(AppContext.BaseDirectory));
-            Scene.LoadFile(sceneFile);
+            Scene.UnloadCurrent();
+            SceneFile.Instantiate(scene, parent: null);
             Startup.LoadGameCodeWithoutBundles(app);
             GameLoop.Run(host, new LoopLimits(options.QuitAfterSeconds, options.FixedStep, options.QuitOnLog), options.ScreenshotFile);
             return 0;
         }
-        catch (Exception error) when (error is SceneFileException or IOException or UnauthorizedAccessException)
+        catch (Exception error) when (error is IOException or UnauthorizedAccessException)
         {
             Console.Error.WriteLine(error.Message);
             return ExitFailure;

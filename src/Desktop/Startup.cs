@@ -32,8 +32,11 @@ public static class Startup
 
         // Read after the paths are set: the launcher's constants take the directories at first use.
         AppConst.resUrlOverride = options.ResUrl;
+    }
 
-        // Scene files name the launcher and the engine's components; make both assemblies known up front.
+    /// <summary>Scene files name the launcher and the engine's components; both assemblies are known before one is read.</summary>
+    public static void RegisterComponentTypes()
+    {
         ComponentTypes.Register(typeof(GameSettings).Assembly);
         ComponentTypes.Register(typeof(Canvas).Assembly);
     }

@@ -8,10 +8,17 @@ public static class GameLoop
     /// <summary>How long one frame of a fixed-step run waits at most for the engine's background reads.</summary>
     public static readonly TimeSpan PendingReadWait = TimeSpan.FromSeconds(10);
 
+    // Frame times are single precision: fifty steps of 0.02 s make 1 s within this.
+    private const double Rounding = 1e-6;
+
     /// <summary>Returns the number of frames run.</summary>
     public static int Run(IFrameHost host, LoopLimits limits, string? screenshotPath)
     {
         using var watch = limits.QuitOnLog is { } text ? new LogWatch(text) : null;
+
+        // With a log line to wait for, the frame time to run counts from the frame in which it appears.
+        var limit = limits.QuitAfterSeconds ?? (watch == null ? double.PositiveInfinity : 0.0);
+        var counting = watch == null;
         var elapsed = 0.0;
         var frames = 0;
         while (true)
@@ -26,11 +33,17 @@ public static class GameLoop
             }
 
             FrameLoop.Step(seconds);
-            elapsed += seconds;
             frames++;
-            var last = host.CloseRequested
-                || (limits.QuitAfterSeconds is { } limit && elapsed >= limit)
-                || watch?.Seen == true;
+            if (counting)
+            {
+                elapsed += seconds;
+            }
+            else if (watch!.Seen)
+            {
+                counting = true;
+            }
+
+            var last = host.CloseRequested || (counting && elapsed + Rounding >= limit);
             host.EndFrame(last ? screenshotPath : null);
             if (last)
             {
