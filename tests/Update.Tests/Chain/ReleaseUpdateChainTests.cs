@@ -1,7 +1,7 @@
 using System.Collections.Concurrent;
 using System.Globalization;
-using Pack;
 using Pack.Build;
+using ReleaseServing;
 using Update.Tests.Support;
 
 namespace Update.Tests.Chain;

@@ -1,7 +1,7 @@
 using System.Collections.Concurrent;
 using System.Net;
 using System.Net.Http.Headers;
-using Pack;
+using ReleaseServing;
 using Update.Tests.Support;
 
 namespace Update.Tests.Serve;
