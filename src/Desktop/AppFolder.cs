@@ -15,7 +15,14 @@ public sealed record AppFolder(string Root)
     /// <summary>Code modules that an editor would have loaded already; taken only without bundles.</summary>
     public string GameCode => Path.Combine(Root, "GameCode");
 
-    /// <summary>The folder named on the command line, else the executable's own, where a shipped game sits beside the host.</summary>
-    public static AppFolder Of(DesktopOptions options) =>
-        new(Path.TrimEndingDirectorySeparator(options.AppDirectory ?? AppContext.BaseDirectory));
+    /// <summary>
+    /// The folder named on the command line; else the one whose Scenes/ holds the scene named; else the
+    /// executable's own, where a shipped game sits beside the host.
+    /// </summary>
+    public static AppFolder Of(DesktopOptions options)
+    {
+        var sceneFolder = options.SceneFile is { } scene ? Path.GetDirectoryName(scene) : null;
+        var holding = sceneFolder != null && Path.GetFileName(sceneFolder) == "Scenes" ? Path.GetDirectoryName(sceneFolder) : null;
+        return new(Path.TrimEndingDirectorySeparator(options.AppDirectory ?? holding ?? AppContext.BaseDirectory));
+    }
 }

@@ -59,6 +59,17 @@ public sealed class SampleStartupTests : IDisposable
         Assert.DoesNotContain(quiet.Lines, l => l.StartsWith("[info]", StringComparison.Ordinal));
     }
 
+    [Fact]
+    public void Without_app_the_application_folder_is_the_one_holding_the_scene()
+    {
+        var result = DesktopProcess.RunDesktop(["--headless", "--fixed-step", "0.02", "--quit-on-log", "App.Launch", "--data", Path.Combine(_dir, "data"),
+            "--scene", BuiltSample.OfflineScene], display: null);
+
+        Assert.True(result.ExitCode == 0, result.Output);
+        Assert.Contains("[info] application folder: " + BuiltSample.App, result.Lines);
+        Assert.Contains(result.Lines, l => l.EndsWith("App.Launch", StringComparison.Ordinal));
+    }
+
     [Theory]
     [InlineData("English", 3)]
     [InlineData("ChineseTraditional", 2)]
