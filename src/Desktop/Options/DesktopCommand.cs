@@ -8,9 +8,9 @@ namespace Desktop;
 /// <summary>The executable's command line: one option per setting, each checked before anything starts.</summary>
 public sealed class DesktopCommand
 {
-    private readonly Option<string?> _app = Folder("--app", "DIR", "the application folder: Scenes/, StreamingAssets/, BuiltinResources/ (default: the executable's folder)", mustExist: true);
+    private readonly Option<string?> _app = Folder("--app", "DIR", "the application folder: Scenes/, StreamingAssets/, BuiltinResources/ (default: the one holding the scene's Scenes/, else the executable's)", mustExist: true);
     private readonly Option<bool> _headless = new("--headless") { Description = "run the frame loop without a window" };
-    private readonly Option<float?> _quitAfter = Seconds("--quit-after", "stop once that much frame time has passed (0 runs one frame)", allowZero: true);
+    private readonly Option<float?> _quitAfter = Seconds("--quit-after", "stop once that much frame time has passed (0 runs one frame); with --quit-on-log, counted from that line", allowZero: true);
     private readonly Option<float?> _fixedStep = Seconds("--fixed-step", "advance every frame by this many seconds instead of the real time, without waiting", allowZero: false);
     private readonly Option<string?> _quitOnLog = new("--quit-on-log") { HelpName = "TEXT", Description = "stop after the frame in which a log line containing TEXT appears" };
     private readonly Option<string?> _data = Folder("--data", "DIR", "persistent data directory (preferences, downloaded resources); created if missing", mustExist: false);
