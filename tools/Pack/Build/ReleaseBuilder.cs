@@ -38,6 +38,7 @@ public sealed partial class ReleaseBuilder(ReleaseOptions options, IBuildProgres
         {
             var signing = SignCode(staging, sources);
             var manifestFiles = WriteRelease(staging, rules, [.. sources, .. signing.Signatures]);
+            var patches = options.BaseDirs is { Count: > 0 } bases ? ReleasePatches.Write(Path.Combine(staging, "server", PlatformFolder), manifestFiles, bases) : [];
             if (signing.PublicKeyPem is { } publicKey)
             {
                 File.WriteAllText(Path.Combine(staging, "app", "BuiltinResources", GameCodeSignature.PublicKeyResource + ".txt"), publicKey);
@@ -48,7 +49,8 @@ public sealed partial class ReleaseBuilder(ReleaseOptions options, IBuildProgres
                 Path.Combine(outDir, "server", PlatformFolder),
                 Path.Combine(outDir, "app", "StreamingAssets", PlatformFolder),
                 Path.Combine(outDir, "app", "BuiltinResources"),
-                manifestFiles);
+                manifestFiles,
+                patches);
         }
         finally
         {
@@ -69,6 +71,14 @@ public sealed partial class ReleaseBuilder(ReleaseOptions options, IBuildProgres
         if (options.SigningKeyFile is { } keyFile && !File.Exists(keyFile))
         {
             errors.Add($"signing key {keyFile} does not exist (make one with \"pack keygen\")");
+        }
+
+        foreach (var baseDir in options.BaseDirs ?? [])
+        {
+            if (ReleasePatches.PlatformDir(baseDir) is null)
+            {
+                errors.Add($"base release {baseDir} holds no {AppConst.FILES} (give a server folder that \"pack build\" wrote)");
+            }
         }
 
         if (!File.Exists(options.RulesFile))
