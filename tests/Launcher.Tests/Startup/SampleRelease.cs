@@ -32,6 +32,6 @@ public sealed class SampleRelease
 
     public string LoginPicture => Path.Combine(SampleSources.SampleDir, "StreamingAssets", "login.jpg");
 
-    public ReleaseResult Build(string sources, string version, string outDir) =>
-        new ReleaseBuilder(new ReleaseOptions(sources, SampleSources.RulesFile, version, "http://127.0.0.1:1/", outDir, SigningKey)).Build();
+    public ReleaseResult Build(string sources, string version, string outDir, IReadOnlyList<string>? bases = null) =>
+        new ReleaseBuilder(new ReleaseOptions(sources, SampleSources.RulesFile, version, "http://127.0.0.1:1/", outDir, SigningKey, bases)).Build();
 }
