@@ -7,7 +7,7 @@ namespace Resources.Tests.Pack;
 /// <summary>The pack tool run as its own process, as a developer or CI runs it.</summary>
 public sealed class PackCommandTests : ResourcesTestBase
 {
-    private static (int ExitCode, string Output, string Errors) Pack(params string[] args)
+    internal static (int ExitCode, string Output, string Errors) Pack(params string[] args)
     {
         var start = new ProcessStartInfo("dotnet") { RedirectStandardOutput = true, RedirectStandardError = true };
         start.ArgumentList.Add(Path.Combine(AppContext.BaseDirectory, "pack.dll"));

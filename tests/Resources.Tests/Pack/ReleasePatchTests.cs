@@ -1,4 +1,3 @@
-using System.Diagnostics;
 using Pack.Build;
 using Resources.Tests.Support;
 using ResUpdate;
@@ -55,7 +54,7 @@ public sealed class ReleasePatchTests : ResourcesTestBase
         ChangeSmallPicture(this);
         var outDir = Path.Combine(TempDir, "v2");
 
-        var pack = Pack("build", "--source", _sources, "--rules", _rules, "--version", "1.0.1", "--res-url", "http://127.0.0.1:9/", "--out", outDir, "--base", Server("v1"));
+        var pack = PackCommandTests.Pack("build", "--source", _sources, "--rules", _rules, "--version", "1.0.1", "--res-url", "http://127.0.0.1:9/", "--out", outDir, "--base", Server("v1"));
 
         Assert.True(pack.ExitCode == 0, pack.Errors);
         Assert.Contains("1 patch(es) from 1 earlier release(s)", pack.Output);
@@ -74,8 +73,8 @@ public sealed class ReleasePatchTests : ResourcesTestBase
         Assert.Equal(File.ReadAllBytes(Path.Combine(android, "ui/pics.pakres")), File.ReadAllBytes(Path.Combine(TempDir, "applied")));
 
         // Applications that know nothing of patches never see them, and the shipped copy carries none.
-        var manifest = ReadManifest(Path.Combine(android, "files.pakres"));
-        Assert.DoesNotContain(manifest, f => f.Contains("patch", StringComparison.Ordinal));
+        var manifest = SampleReleaseTests.ReadManifest(Path.Combine(android, "files.pakres"));
+        Assert.DoesNotContain(manifest.files, f => f.fileName.Contains("patch", StringComparison.Ordinal));
         Assert.False(Directory.Exists(Path.Combine(outDir, "app", "StreamingAssets", "Android", "patches")));
     }
 
@@ -121,29 +120,5 @@ public sealed class ReleasePatchTests : ResourcesTestBase
         Assert.Equal(2, error.Errors.Count);
         Assert.All(error.Errors, e => Assert.Contains("holds no files.pakres", e, StringComparison.Ordinal));
         Assert.False(Directory.Exists(Path.Combine(TempDir, "out")));
-    }
-
-    private static List<string> ReadManifest(string path)
-    {
-        var bundle = Engine.AssetBundle.LoadFromFile(path)!;
-        var names = bundle.LoadAsset<ResourceFiles>("game")!.files.Select(f => f.fileName).ToList();
-        bundle.Unload(true);
-        return names;
-    }
-
-    private static (int ExitCode, string Output, string Errors) Pack(params string[] args)
-    {
-        var start = new ProcessStartInfo("dotnet") { RedirectStandardOutput = true, RedirectStandardError = true };
-        start.ArgumentList.Add(Path.Combine(AppContext.BaseDirectory, "pack.dll"));
-        foreach (var arg in args)
-        {
-            start.ArgumentList.Add(arg);
-        }
-
-        using var process = Process.Start(start)!;
-        var output = process.StandardOutput.ReadToEndAsync();
-        var errors = process.StandardError.ReadToEndAsync();
-        Assert.True(process.WaitForExit(60_000), "pack finished");
-        return (process.ExitCode, output.Result, errors.Result);
     }
 }
