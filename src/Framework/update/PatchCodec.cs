@@ -77,36 +77,44 @@ public static unsafe class PatchCodec
             var inBytes = new byte[BlockSize];
             var outBytes = new byte[BlockSize];
             long written = 0;
-            nuint pending = 1;
             fixed (byte* inPointer = inBytes, outPointer = outBytes)
             {
-                int read;
-                while ((read = patch.Read(inBytes, 0, inBytes.Length)) > 0)
+                var input = new ZSTD_inBuffer_s { src = inPointer, size = 0, pos = 0 };
+                var ended = false;
+                while (true)
                 {
-                    var input = new ZSTD_inBuffer_s { src = inPointer, size = (nuint)read, pos = 0 };
-                    while (input.pos < input.size)
+                    if (input.pos == input.size && !ended)
                     {
-                        if (pending == 0)
+                        var read = patch.Read(inBytes, 0, inBytes.Length);
+                        ended = read == 0;
+                        input = new ZSTD_inBuffer_s { src = inPointer, size = (nuint)read, pos = 0 };
+                    }
+
+                    var outBuffer = new ZSTD_outBuffer_s { dst = outPointer, size = (nuint)outBytes.Length, pos = 0 };
+                    var pending = Check(Methods.ZSTD_decompressStream(context, &outBuffer, &input));
+                    written += (long)outBuffer.pos;
+                    if (written > expectedSize)
+                    {
+                        throw new InvalidDataException($"the patch yields more than the expected {expectedSize} bytes");
+                    }
+
+                    output.Write(outBytes, 0, (int)outBuffer.pos);
+                    if (pending == 0)
+                    {
+                        if (input.pos < input.size || patch.Position < patch.Length)
                         {
                             throw new InvalidDataException("the patch holds bytes after its end");
                         }
 
-                        var outBuffer = new ZSTD_outBuffer_s { dst = outPointer, size = (nuint)outBytes.Length, pos = 0 };
-                        pending = Check(Methods.ZSTD_decompressStream(context, &outBuffer, &input));
-                        written += (long)outBuffer.pos;
-                        if (written > expectedSize)
-                        {
-                            throw new InvalidDataException($"the patch yields more than the expected {expectedSize} bytes");
-                        }
+                        break;
+                    }
 
-                        output.Write(outBytes, 0, (int)outBuffer.pos);
+                    // With all input given and nothing more coming out, the frame can never complete.
+                    if (ended && outBuffer.pos == 0)
+                    {
+                        throw new InvalidDataException("the patch ends before its last frame is complete");
                     }
                 }
-            }
-
-            if (pending != 0)
-            {
-                throw new InvalidDataException("the patch ends before its last frame is complete");
             }
 
             output.Flush(flushToDisk: true);

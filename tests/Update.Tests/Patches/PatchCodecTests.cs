@@ -15,6 +15,7 @@ public sealed class PatchCodecTests : IDisposable
         var old = TestData.Bytes(300_000, seed: 1);
         var replaced = (byte[])old.Clone();
         TestData.Bytes(20_000, seed: 2).CopyTo(replaced, 100_000);
+        var large = TestData.Bytes(5 << 20, seed: 4);
         var inserted = old[..150_000].Concat(TestData.Bytes(5_000, seed: 3)).Concat(old[150_000..]).ToArray();
         return new TheoryData<string, byte[], byte[]>
         {
@@ -25,6 +26,7 @@ public sealed class PatchCodecTests : IDisposable
             { "from an empty copy", [], old[..1000] },
             { "to an empty file", old, [] },
             { "unchanged", old, old },
+            { "many output blocks from a few input bytes", large, large },
         };
     }
 
