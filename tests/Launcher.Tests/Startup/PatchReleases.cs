@@ -42,7 +42,7 @@ public sealed class PatchReleases : IAsyncLifetime
         sample.Build(sources, "1.0.0", Path.Combine(Root, "base"));
 
         File.WriteAllBytes(Path.Combine(sprites, "game_fruit.png"), TestPng.Encode(24, 24, (x, y) => ((byte)(x * 10), (byte)(y * 10), 90, 255)));
-        var release = sample.Build(sources, "1.0.1", Path.Combine(Root, "release"), [Path.Combine(Root, "base", "server")]);
+        var release = sample.Build(sources, "1.0.1", Path.Combine(Root, "release"), bases: [Path.Combine(Root, "base", "server")]);
         Patch = Assert.Single(release.Patches);
         Directory.CreateDirectory(ServedDir);
         _server = await ReleaseServer.StartAsync(Path.Combine(Root, "served"), 0, line =>

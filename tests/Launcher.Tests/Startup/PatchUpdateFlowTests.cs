@@ -31,24 +31,17 @@ public sealed class PatchUpdateFlowTests : StartupTestBase, IClassFixture<PatchR
     private static string Megabytes(string key, params long[] sizes) =>
         string.Format(CultureInfo.InvariantCulture, Text(key), [.. sizes.Select(s => (object)(s / 1024d / 1024d))]);
 
-    /// <summary>Downloads and patches run on other threads: step frames until the condition holds, keeping every status line shown.</summary>
-    private void FramesWhileWaiting(Func<bool> condition)
+    /// <summary>The condition, noting the status line of every frame it is asked in.</summary>
+    private Func<bool> NotingStatus(Func<bool> condition) => () =>
     {
-        var deadline = DateTime.UtcNow.AddSeconds(20);
-        while (!condition() && DateTime.UtcNow < deadline)
-        {
-            FrameLoop.Step(0.1f);
-            _statusLines.Add(Status.text);
-            Thread.Sleep(2);
-        }
-
-        Assert.True(condition(), "the update did not get there within 20 s");
-    }
+        _statusLines.Add(Status.text);
+        return condition();
+    };
 
     /// <summary>The update ended on 1.0.1: its files installed byte for byte, its record saved, the game started.</summary>
     private void AssertOnTheRelease()
     {
-        FramesWhileWaiting(() => Launched);
+        FramesWhileWaiting(NotingStatus(() => Launched));
         Assert.Equal(File.ReadAllBytes(Path.Combine(_releases.ReleaseDir, PatchReleases.SpriteBundle)), File.ReadAllBytes(AppConst.PersistentDataPath + PatchReleases.SpriteBundle));
         Assert.Equal(File.ReadAllBytes(Path.Combine(_releases.ReleaseDir, "files.pakres")), File.ReadAllBytes(AppConst.PersistentDataPath + "files.pakres"));
         Assert.Contains("\"version\":\"1.0.1\"", File.ReadAllText(AppConst.PersistentDataPath + "version.txt"), StringComparison.Ordinal);

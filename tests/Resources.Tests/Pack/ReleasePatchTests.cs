@@ -1,4 +1,5 @@
 using Pack.Build;
+using Tests.Shared;
 using Resources.Tests.Support;
 using ResUpdate;
 
@@ -54,7 +55,7 @@ public sealed class ReleasePatchTests : ResourcesTestBase
         ChangeSmallPicture(this);
         var outDir = Path.Combine(TempDir, "v2");
 
-        var pack = PackCommandTests.Pack("build", "--source", _sources, "--rules", _rules, "--version", "1.0.1", "--res-url", "http://127.0.0.1:9/", "--out", outDir, "--base", Server("v1"));
+        var pack = PackTool.Run("build", "--source", _sources, "--rules", _rules, "--version", "1.0.1", "--res-url", "http://127.0.0.1:9/", "--out", outDir, "--base", Server("v1"));
 
         Assert.True(pack.ExitCode == 0, pack.Errors);
         Assert.Contains("1 patch(es) from 1 earlier release(s)", pack.Output);

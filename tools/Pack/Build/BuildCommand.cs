@@ -14,15 +14,27 @@ public static class BuildCommand
         var resUrl = new Option<string>("--res-url") { Description = "the file server's base URL", Required = true };
         var output = new Option<string>("--out") { Description = "the output folder (receives server/ and app/)", Required = true };
         var signingKey = new Option<string?>("--signing-key") { Description = "the publisher's private key (PEM, from \"pack keygen\") that signs the code images" };
+        var updateRules = new Option<string?>("--update-rules") { Description = "a JSON file with the \"forceUpdateVersion\" rows and the \"process\" text for the version record" };
         var bases = new Option<string[]>("--base") { Description = "earlier server releases to write binary patches from", AllowMultipleArgumentsPerToken = true };
         var command = new Command("build", "Builds a release: bundles, configuration, manifest and version record.")
         {
-            source, rules, version, resUrl, output, signingKey, bases,
+            source, rules, version, resUrl, output, signingKey, updateRules, bases,
         };
         command.SetAction(result =>
         {
+            UpdateRules? forcedUpdates;
+            try
+            {
+                forcedUpdates = result.GetValue(updateRules) is { } file ? UpdateRules.Read(file) : null;
+            }
+            catch (UpdateRulesException e)
+            {
+                Console.Error.WriteLine("error: " + e.Message);
+                return 1;
+            }
+
             var options = new ReleaseOptions(
-                result.GetValue(source)!, result.GetValue(rules)!, result.GetValue(version)!, result.GetValue(resUrl)!, result.GetValue(output)!, result.GetValue(signingKey), result.GetValue(bases));
+                result.GetValue(source)!, result.GetValue(rules)!, result.GetValue(version)!, result.GetValue(resUrl)!, result.GetValue(output)!, result.GetValue(signingKey), forcedUpdates, result.GetValue(bases));
             return Run(options);
         });
         return command;
@@ -40,6 +52,7 @@ public static class BuildCommand
             {
                 Console.WriteLine($"{release.Patches.Count} patch(es) from {options.BaseDirs.Count} earlier release(s) in {release.ServerDir}/{ResUpdate.PatchIndex.FileName}");
             }
+
             return 0;
         }
         catch (ReleaseBuildException e)
