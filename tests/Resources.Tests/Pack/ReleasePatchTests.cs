@@ -119,7 +119,8 @@ public sealed class ReleasePatchTests : ResourcesTestBase
         var error = Assert.Throws<ReleaseBuildException>(() => Build("out", "1.0.1", Path.Combine(TempDir, "empty"), Path.Combine(TempDir, "absent")));
 
         Assert.Equal(2, error.Errors.Count);
-        Assert.All(error.Errors, e => Assert.Contains("holds no files.pakres", e, StringComparison.Ordinal));
+        Assert.All(error.Errors, e => Assert.StartsWith("base release: ", e, StringComparison.Ordinal));
+        Assert.All(error.Errors, e => Assert.Contains("is not a release folder", e, StringComparison.Ordinal));
         Assert.False(Directory.Exists(Path.Combine(TempDir, "out")));
     }
 }

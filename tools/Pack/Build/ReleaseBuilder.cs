@@ -1,6 +1,7 @@
 using System.Text.Json;
 using System.Text.RegularExpressions;
 using Engine;
+using Pack.Releases;
 using ResMgr;
 using ResUpdate;
 
@@ -38,7 +39,7 @@ public sealed partial class ReleaseBuilder(ReleaseOptions options, IBuildProgres
         {
             var signing = SignCode(staging, sources);
             var manifestFiles = WriteRelease(staging, rules, [.. sources, .. signing.Signatures]);
-            var patches = options.BaseDirs is { Count: > 0 } bases ? ReleasePatches.Write(Path.Combine(staging, "server", PlatformFolder), manifestFiles, bases) : [];
+            var patches = options.BaseDirs is { Count: > 0 } bases ? ReleasePatches.Write(Path.Combine(staging, "server", PlatformFolder), manifestFiles, [.. bases.Select(ServerRelease.Open)]) : [];
             if (signing.PublicKeyPem is { } publicKey)
             {
                 File.WriteAllText(Path.Combine(staging, "app", "BuiltinResources", GameCodeSignature.PublicKeyResource + ".txt"), publicKey);
@@ -75,9 +76,13 @@ public sealed partial class ReleaseBuilder(ReleaseOptions options, IBuildProgres
 
         foreach (var baseDir in options.BaseDirs ?? [])
         {
-            if (ReleasePatches.PlatformDir(baseDir) is null)
+            try
             {
-                errors.Add($"base release {baseDir} holds no {AppConst.FILES} (give a server folder that \"pack build\" wrote)");
+                ServerRelease.Open(baseDir);
+            }
+            catch (ReleaseFolderException e)
+            {
+                errors.Add("base release: " + e.Message);
             }
         }
 

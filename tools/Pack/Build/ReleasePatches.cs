@@ -1,3 +1,4 @@
+using Pack.Releases;
 using ResUpdate;
 
 namespace Pack.Build;
@@ -8,23 +9,8 @@ namespace Pack.Build;
 /// </summary>
 public static class ReleasePatches
 {
-    /// <summary>The platform folder of a base release: the server folder "pack build" wrote, or its platform folder itself.</summary>
-    public static string? PlatformDir(string baseDir)
-    {
-        var nested = Path.Combine(baseDir, ReleaseBuilder.PlatformFolder);
-        foreach (var dir in new[] { nested, baseDir })
-        {
-            if (File.Exists(Path.Combine(dir, AppConst.FILES)))
-            {
-                return dir;
-            }
-        }
-
-        return null;
-    }
-
     /// <summary>Writes the patches and the index into <paramref name="serverDir"/>; the entries follow the manifest, then the bases, in order.</summary>
-    public static List<PatchEntry> Write(string serverDir, IReadOnlyList<string> manifestFiles, IReadOnlyList<string> baseDirs)
+    public static List<PatchEntry> Write(string serverDir, IReadOnlyList<string> manifestFiles, IReadOnlyList<ServerRelease> bases)
     {
         var entries = new List<PatchEntry>();
         foreach (var file in manifestFiles)
@@ -32,9 +18,11 @@ public static class ReleasePatches
             var newPath = Path.Combine(serverDir, file);
             var newCrc = FileToCRC32.GetFileCRC32(newPath);
             var newSize = new FileInfo(newPath).Length;
-            foreach (var baseDir in baseDirs)
+
+            // Only a copy some earlier release listed can be on a device.
+            foreach (var release in bases.Where(b => b.Files.Any(f => f.fileName == file)))
             {
-                var oldPath = Path.Combine(PlatformDir(baseDir)!, file);
+                var oldPath = release.PathOf(file);
                 var fromCrc = FileToCRC32.GetFileCRC32(oldPath);
                 if (fromCrc == "-" || fromCrc == newCrc || entries.Any(e => e.fileName == file && e.fromCrc == fromCrc))
                 {
