@@ -1,4 +1,6 @@
 using Pack.Build;
+using Pack.Publish;
+using Pack.Releases;
 using Tests.Shared;
 using Resources.Tests.Support;
 using ResUpdate;
@@ -122,5 +124,22 @@ public sealed class ReleasePatchTests : ResourcesTestBase
         Assert.All(error.Errors, e => Assert.StartsWith("base release: ", e, StringComparison.Ordinal));
         Assert.All(error.Errors, e => Assert.Contains("is not a release folder", e, StringComparison.Ordinal));
         Assert.False(Directory.Exists(Path.Combine(TempDir, "out")));
+    }
+
+    [Fact]
+    public void Publishing_puts_the_patches_and_their_index_after_the_bundles_and_before_the_manifest()
+    {
+        Build("v1", "1.0.0");
+        ChangeSmallPicture(this);
+        var release = Build("v2", "1.0.1", Server("v1"));
+        var patch = Assert.Single(release.Patches);
+
+        var keys = UploadPlan.For(ServerRelease.Open(Server("v2")), "game").Select(i => i.Key);
+
+        Assert.Equal(["game/Android/ui/pics.pakres", "game/Android/texts.pakres", "game/Android/lzma/resconfigs.pakres", "game/Android/" + patch.patchName, "game/Android/patches.json", "game/Android/files.pakres", "game/Android/version.txt"], keys);
+
+        File.AppendAllText(Path.Combine(release.ServerDir, patch.patchName), "x");
+        var error = Assert.Throws<ReleaseFolderException>(() => UploadPlan.For(ServerRelease.Open(Server("v2")), "game"));
+        Assert.Contains(patch.patchName + " has " + (patch.patchSize + 1) + " bytes", error.Message, StringComparison.Ordinal);
     }
 }
