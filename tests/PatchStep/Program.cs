@@ -12,8 +12,8 @@ if (args.Length != 6)
 
 var (url, file, crc) = (args[2], args[3], args[5]);
 var size = double.Parse(args[4], CultureInfo.InvariantCulture);
-AppConst.PersistentDataPath = args[0] + "/Android/";
-AppConst.StreamPath = args[1] + "/Android/";
+AppPaths.PersistentDataPath = args[0];
+AppPaths.StreamingAssetsPath = args[1];
 bool? done = null;
 PatchUpdate.Prepare(url, new Dictionary<string, double> { [file] = size }, new Dictionary<string, string> { [file] = crc }, patches =>
 {
