@@ -1,9 +1,10 @@
 using System.Globalization;
 using Engine;
+using ResUpdate;
 
 public partial class GameSettings
 {
-    private long _totalSize;
+    private PatchUpdate? _patches;
     private int _totalCount;
     private int _count;
     private int _successCount;
@@ -82,24 +83,30 @@ public partial class GameSettings
 
         // A repeated name is one download, so it counts once in the files and in the bytes; otherwise the pass could never complete.
         _totalCount = downSizeList.Count;
-        _totalSize = (long)downSizeList.Values.Sum();
+        PatchUpdate.Prepare(downLoadURL, downSizeList, downCrcList, patches => StartDownloads(patches, versionStr));
+    }
+
+    /// <summary>Sizes shown from here on are what is downloaded: the patch for a patched file.</summary>
+    private void StartDownloads(PatchUpdate patches, string versionStr)
+    {
+        _patches = patches;
 
         void StartFiles()
         {
             foreach (var (name, size) in downSizeList)
             {
-                BaseUtil.ResourceDownload(name, downLoadURL, size, downCrcList[name], (received, _) => OnFileProgress(name, received), ok => OnFileDone(ok, versionStr));
+                patches.ResourceDownload(name, size, downCrcList[name], (received, _) => OnFileProgress(name, received), ok => OnFileDone(ok, versionStr));
             }
         }
 
         var startFiles = (Action)StartFiles;
         if (Device.Reachability == NetworkReachability.ReachableViaCarrierDataNetwork)
         {
-            HotFix_DownLoadFromNoWifi((_totalSize, startFiles));
+            HotFix_DownLoadFromNoWifi((patches.TotalSize, startFiles));
         }
         else
         {
-            HotFix_DownLoadWithWifi((_totalSize, startFiles));
+            HotFix_DownLoadWithWifi((patches.TotalSize, startFiles));
         }
     }
 
@@ -112,7 +119,7 @@ public partial class GameSettings
             cur += value;
         }
 
-        HotFix_UpdateResourcesProgress((cur, _totalSize));
+        HotFix_UpdateResourcesProgress((cur, _patches!.TotalSize));
     }
 
     private void OnFileDone(bool ok, string versionStr)
