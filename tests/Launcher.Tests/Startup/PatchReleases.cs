@@ -1,6 +1,7 @@
 using Pack;
 using Pack.Build;
 using ResUpdate;
+using ReleaseServing;
 using Tests.Shared;
 
 namespace Launcher.Tests.Startup;
