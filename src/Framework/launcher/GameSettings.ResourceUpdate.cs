@@ -116,6 +116,12 @@ public partial class GameSettings
             return;
         }
 
+        if (!IsStagedCodeSigned())
+        {
+            ShowStartupFailure($"the update's \"{GameCodeAsset}\" has no valid signature, so nothing was installed");
+            return;
+        }
+
         BaseUtil.ResourceDownloadMerge(true);
         VersionManager.Instance.SaveVersion(versionStr);
         HotFix_UpdateSuccess();

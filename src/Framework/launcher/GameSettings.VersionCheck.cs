@@ -23,6 +23,13 @@ public partial class GameSettings
             return;
         }
 
+        if (ServerVersionRecord.Problem(newVersion) is { } problem)
+        {
+            Log.Error($"The server version record cannot be used: {problem}.");
+            HotFix_GetGameConfigsFailed();
+            return;
+        }
+
         CheckForceUpdate(newVersion, () => CheckBannerType(newVersion, () =>
             DownloadUpdate(Convert.ToString(newVersion["version"], CultureInfo.InvariantCulture) ?? "", downLoadUrl, versionStr)));
     }
