@@ -44,6 +44,11 @@ public sealed class UpdateRecoveryTests : StartupTestBase, IClassFixture<UpdateS
     private bool ManifestRequested() => _server.RequestLog().Any(l => l.Contains("files.pakres", StringComparison.Ordinal));
 
     [Theory]
+    [InlineData("""<html><body>502 Bad Gateway</body></html>""")]
+    [InlineData("""{"version":"1.0.1","resUrl":"URL",""")]
+    [InlineData("""["1.0.1","URL"]""")]
+    [InlineData("""{"version":"1.0.99999999999","resUrl":"URL"}""")]
+    [InlineData("""{"version":"1.0.1","resUrl":"URL","x":[[[[[[[[[[[[[[[[[[[[[[[[[[[[[[[[[[[[[[[[[[[[[[[[[[[[[[[[[[[[[[[[[[[[[[[[[[[[[[[[[[[[[[[[[[[[[[[[[[[[[[]]]]]]]]]]]]]]]]]]]]]]]]]]]]]]]]]]]]]]]]]]]]]]]]]]]]]]]]]]]]]]]]]]]]]]]]]]]]]]]]]]]]]]]]]]]]]]]]]]]]]]]]}""")]
     [InlineData("""{"resUrl":"URL"}""")]
     [InlineData("""{"version":1.1,"resUrl":"URL"}""")]
     [InlineData("""{"version":"1.0.x","resUrl":"URL"}""")]
