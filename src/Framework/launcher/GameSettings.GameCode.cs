@@ -1,4 +1,6 @@
 using System.Reflection;
+using System.Reflection.PortableExecutable;
+using System.Reflection.Metadata;
 using Engine;
 
 public partial class GameSettings
@@ -99,9 +101,23 @@ public partial class GameSettings
                     return;
                 }
 
+                // A process holds one build of a module name: a retry that brings a new build cannot replace the running one.
+                if (module.ManifestModule.ModuleVersionId != ModuleVersionId(asset.Bytes))
+                {
+                    ShowStartupFailure($"another build of \"{module.GetName().Name}\" already runs in this process; restart the application to run the new one");
+                    return;
+                }
+
                 startApp(module);
             });
         });
+    }
+
+    private static Guid ModuleVersionId(byte[] image)
+    {
+        using var reader = new PEReader(new MemoryStream(image, writable: false));
+        var metadata = reader.GetMetadataReader();
+        return metadata.GetGuid(metadata.GetModuleDefinition().Mvid);
     }
 
     /// <summary>Game code from the bundles may have been downloaded; it runs only with the publisher's signature.</summary>

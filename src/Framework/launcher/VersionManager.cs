@@ -30,9 +30,9 @@ public class VersionManager : Singleton<VersionManager>
                 externalVersion = new Version(File.ReadAllText(path, Encoding.UTF8));
 
                 // A damaged record would hide the shipped one and leave no server to update from: it is set aside.
-                if (externalVersion.GetInfo("version") is null || externalVersion.GetInfo("resUrl") is null)
+                if (externalVersion.GetInfo("version") is null)
                 {
-                    Log.Error($"The downloaded version record {path} is not a record with a text \"version\" and \"resUrl\"; the shipped record is used.");
+                    Log.Error($"The downloaded version record {path} is not a JSON object with a text \"version\"; the shipped record is used.");
                     externalVersion = null;
                 }
             }

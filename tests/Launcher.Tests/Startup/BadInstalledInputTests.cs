@@ -89,7 +89,7 @@ public sealed class BadInstalledInputTests : StartupTestBase
     public static TheoryData<string> BadVersionRecords =>
     [
         "not JSON", "a JSON list", "a JSON text", "version a number", "version an object", "huge number",
-        "deep nesting", "resUrl missing", "empty", "bytes not UTF-8",
+        "deep nesting", "an empty object", "empty", "bytes not UTF-8",
     ];
 
     [Theory]
@@ -106,7 +106,7 @@ public sealed class BadInstalledInputTests : StartupTestBase
             "version an object" => """{"version":{"major":1},"resUrl":"http://127.0.0.1:1/"}""",
             "huge number" => """{"version":1""" + new string('0', 400) + ""","resUrl":"http://127.0.0.1:1/"}""",
             "deep nesting" => """{"version":"1.0.1","resUrl":"http://127.0.0.1:1/","x":""" + new string('[', 5000) + new string(']', 5000) + "}",
-            "resUrl missing" => """{"version":"1.0.1"}""",
+            "an empty object" => "{}",
             _ => "",
         };
         if (damage == "bytes not UTF-8")

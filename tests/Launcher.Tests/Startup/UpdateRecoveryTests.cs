@@ -25,7 +25,7 @@ public sealed class UpdateRecoveryTests : StartupTestBase, IClassFixture<UpdateS
 
     private string GoodRecord => $$"""{"version":"1.0.1","resUrl":"{{_server.Url}}"}""";
 
-    private static void FramesWhileWaiting(Func<bool> condition)
+    private void FramesWhileWaiting(Func<bool> condition)
     {
         var deadline = DateTime.UtcNow.AddSeconds(20);
         while (!condition() && DateTime.UtcNow < deadline)
@@ -34,7 +34,7 @@ public sealed class UpdateRecoveryTests : StartupTestBase, IClassFixture<UpdateS
             Thread.Sleep(2);
         }
 
-        Assert.True(condition(), "the update did not get there within 20 s");
+        Assert.True(condition(), "the update did not get there within 20 s: " + string.Join(" / ", LogCapture.Messages(LogType.Error)));
     }
 
     private static void Retry() => SceneObject.FindInScene("GameStart/Canvas/Msg/buttom/op/btnLeft")!.GetComponent<Button>()!.OnPointerClick();
@@ -119,5 +119,80 @@ public sealed class UpdateRecoveryTests : StartupTestBase, IClassFixture<UpdateS
         FramesWhileWaiting(() => Launched);
         Assert.Equal(GoodRecord, File.ReadAllText(AppConst.PersistentDataPath + "version.txt"));
         Assert.Equal(UpdateServer.ChangedText, LanguageManager.Instance.GetText("UI_UPDATE_TIP1", 1));
+    }
+
+    /// <summary>Builds a release of the server's sources with another code module, signed with this run's key.</summary>
+    private ReleaseResult ReleaseWithCode(string name, string version, byte[] code)
+    {
+        var sources = Path.Combine(TempDir, name, "src");
+        global::Tests.Shared.SampleSources.CopyTree(Path.Combine(_server.Root, "src"), sources);
+        File.WriteAllBytes(Path.Combine(sources, "Code", "Assembly-Vantix.dll.bytes"), code);
+        return Release.Build(sources, version, Path.Combine(TempDir, name, "release"));
+    }
+
+    private void Publish(ReleaseResult release, string version)
+    {
+        foreach (var file in new[] { "files.pakres", "lzma/code.pakres" })
+        {
+            File.Copy(Path.Combine(release.ServerDir, file), Path.Combine(_server.AndroidDir, file), overwrite: true);
+        }
+
+        _server.ServeVersion($$"""{"version":"{{version}}","resUrl":"{{_server.Url}}"}""");
+    }
+
+    [Fact]
+    public void A_new_build_of_a_module_that_already_runs_is_a_box_asking_for_a_restart_not_the_old_build_again()
+    {
+        var rebuilt = ReleaseWithCode("rebuilt", "1.0.1", EmittedGameModule.Logging("Assembly-Vantix", "the rebuilt module runs"));
+        var good = new[] { "files.pakres", "lzma/code.pakres" }.ToDictionary(f => f, f => File.ReadAllBytes(Path.Combine(_server.AndroidDir, f)));
+        try
+        {
+            Publish(rebuilt, "1.0.1");
+            CreateLauncher(bundleMode: true, isUpdate: true);
+            FramesWhileWaiting(() => MessageBox.ActiveSelf);
+        }
+        finally
+        {
+            foreach (var (file, bytes) in good)
+            {
+                File.WriteAllBytes(Path.Combine(_server.AndroidDir, file), bytes);
+            }
+        }
+
+        Assert.Contains("restart the application", MessageText);
+        Assert.False(Launched);
+    }
+
+    [Fact]
+    public void A_Launch_that_throws_is_a_box_whose_retry_fetches_the_release_that_fixes_it()
+    {
+        var broken = ReleaseWithCode("broken", "1.0.1", EmittedGameModule.Throwing("Broken-Game", "the broken build"));
+        var fixedRelease = ReleaseWithCode("fixed", "1.0.2", EmittedGameModule.Logging("Fixed-Game", "the fixed build runs"));
+        var good = new[] { "files.pakres", "lzma/code.pakres" }.ToDictionary(f => f, f => File.ReadAllBytes(Path.Combine(_server.AndroidDir, f)));
+        try
+        {
+            Publish(broken, "1.0.1");
+            CreateLauncher(bundleMode: true, isUpdate: true);
+            FramesWhileWaiting(() => MessageBox.ActiveSelf);
+            Assert.Contains("App.Launch failed (the broken build)", MessageText);
+
+            // Retry before anything is fixed: the same box again, not a crash.
+            Retry();
+            FramesWhileWaiting(() => MessageBox.ActiveSelf);
+            Assert.Contains("App.Launch failed (the broken build)", MessageText);
+
+            Publish(fixedRelease, "1.0.2");
+            Retry();
+            FramesWhileWaiting(() => LogCapture.Entries.Any(e => e.Message == "the fixed build runs"));
+            Assert.False(MessageBox.ActiveSelf);
+            Assert.Contains("\"1.0.2\"", File.ReadAllText(AppConst.PersistentDataPath + "version.txt"));
+        }
+        finally
+        {
+            foreach (var (file, bytes) in good)
+            {
+                File.WriteAllBytes(Path.Combine(_server.AndroidDir, file), bytes);
+            }
+        }
     }
 }
