@@ -1,6 +1,4 @@
-using System.IO.Compression;
 using System.Runtime.Loader;
-using System.Text;
 using Engine;
 
 namespace Launcher.Tests.Startup;
@@ -24,17 +22,7 @@ public sealed class BadInstalledInputTests : StartupTestBase
     {
         var path = Installed(bundle);
         File.Copy(Shipped(bundle), path, overwrite: true);
-        using var zip = ZipFile.Open(path, ZipArchiveMode.Update);
-        var old = zip.GetEntry(entry)!;
-        string text;
-        using (var reader = new StreamReader(old.Open()))
-        {
-            text = reader.ReadToEnd();
-        }
-
-        old.Delete();
-        using var writer = new StreamWriter(zip.CreateEntry(entry).Open(), new UTF8Encoding(false));
-        writer.Write(edit(text));
+        BundleEdit.EditEntry(path, entry, edit);
     }
 
     private static void Repair() => SceneObject.FindInScene("GameStart/Canvas/Msg/buttom/op/btnRight")!.GetComponent<Button>()!.OnPointerClick();

@@ -195,4 +195,57 @@ public sealed class UpdateRecoveryTests : StartupTestBase, IClassFixture<UpdateS
             }
         }
     }
+
+    [Theory]
+    [InlineData("random bytes")]
+    [InlineData("entry cut short")]
+    [InlineData("a file outside")]
+    [InlineData("an absolute file")]
+    [InlineData("files null")]
+    [InlineData("size a text")]
+    [InlineData("game missing")]
+    public void A_corrupt_server_manifest_or_one_naming_files_outside_is_the_manifest_box_and_installs_nothing(string damage)
+    {
+        var manifest = Path.Combine(_server.AndroidDir, "files.pakres");
+        var good = File.ReadAllBytes(manifest);
+        var outside = Path.Combine(TempDir, "escape.pakres");
+        try
+        {
+            switch (damage)
+            {
+                case "random bytes":
+                    File.WriteAllBytes(manifest, [.. Enumerable.Range(0, 2048).Select(i => (byte)(i * 31 % 256))]);
+                    break;
+                case "game missing":
+                    BundleEdit.EditEntry(manifest, "index.json", text => text.Replace("\"game\"", "\"other\"", StringComparison.Ordinal));
+                    break;
+                default:
+                    BundleEdit.EditEntry(manifest, "game.data.json", text => damage switch
+                    {
+                        "entry cut short" => text[..(text.Length / 2)],
+                        "a file outside" => text.Replace("\"lzma/lan.pakres\"", "\"../../../escape.pakres\"", StringComparison.Ordinal),
+                        "an absolute file" => text.Replace("\"lzma/lan.pakres\"", $"\"{outside}\"", StringComparison.Ordinal),
+                        "files null" => """{"files":null}""",
+                        _ => System.Text.RegularExpressions.Regex.Replace(text, "\"size\":\\d+", "\"size\":\"big\""),
+                    });
+                    break;
+            }
+
+            CreateLauncher(bundleMode: true, isUpdate: true);
+            FramesWhileWaiting(() => MessageBox.ActiveSelf);
+        }
+        finally
+        {
+            File.WriteAllBytes(manifest, good);
+        }
+
+        Assert.Equal(Text("UI_UPDATE_MSG_CONTEXT7"), MessageText);
+        Assert.False(File.Exists(AppConst.PersistentDataPath + "files.pakres"));
+        Assert.False(File.Exists(AppConst.PersistentDataPath + "version.txt"));
+        Assert.False(File.Exists(outside));
+        Assert.DoesNotContain(_server.RequestLog(), l => l.Contains("escape", StringComparison.Ordinal));
+
+        Retry();
+        FramesWhileWaiting(() => Launched);
+    }
 }
