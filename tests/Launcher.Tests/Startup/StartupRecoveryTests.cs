@@ -121,7 +121,6 @@ public sealed class StartupRecoveryTests : StartupTestBase
     {
         // Root writes through file modes, so it gets a folder of the kernel's read-only file system instead.
         AppPaths.PersistentDataPath = Environment.IsPrivilegedProcess ? "/sys/vantix-data" : ReadOnlyTempDirectory();
-        AppConst.PersistentDataPath = AppPaths.PersistentDataPath + "/Android/";
         CreateLauncher(bundleMode: true, isSDK: true, channelType: 2);
 
         FramesUntil(() => MessageBox.ActiveSelf);

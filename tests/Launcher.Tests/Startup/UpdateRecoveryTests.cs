@@ -25,18 +25,6 @@ public sealed class UpdateRecoveryTests : StartupTestBase, IClassFixture<UpdateS
 
     private string GoodRecord => $$"""{"version":"1.0.1","resUrl":"{{_server.Url}}"}""";
 
-    private void FramesWhileWaiting(Func<bool> condition)
-    {
-        var deadline = DateTime.UtcNow.AddSeconds(20);
-        while (!condition() && DateTime.UtcNow < deadline)
-        {
-            FrameLoop.Step(0.1f);
-            Thread.Sleep(2);
-        }
-
-        Assert.True(condition(), "the update did not get there within 20 s: " + string.Join(" / ", LogCapture.Messages(LogType.Error)));
-    }
-
     private static void Retry() => SceneObject.FindInScene("GameStart/Canvas/Msg/buttom/op/btnLeft")!.GetComponent<Button>()!.OnPointerClick();
 
     private static string Text(string key) => LanguageManager.Instance.GetText(key, 0)!;
