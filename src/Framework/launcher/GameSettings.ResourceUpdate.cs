@@ -141,6 +141,12 @@ public partial class GameSettings
             return;
         }
 
+        if (!IsStagedCodeSigned())
+        {
+            ShowStartupFailure($"the update's \"{GameCodeAsset}\" has no valid signature, so nothing was installed");
+            return;
+        }
+
         InstallUpdate(versionStr);
     }
 

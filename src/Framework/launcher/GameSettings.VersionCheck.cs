@@ -19,6 +19,14 @@ public partial class GameSettings
         BaseLogger.LogWarning(versionStr);
         if (Json.Decode(versionStr) is not Dictionary<string, object?> newVersion)
         {
+            Log.Error("The server version record cannot be used: it is not a JSON object.");
+            HotFix_GetGameConfigsFailed();
+            return;
+        }
+
+        if (ServerVersionRecord.Problem(newVersion) is { } problem)
+        {
+            Log.Error($"The server version record cannot be used: {problem}.");
             HotFix_GetGameConfigsFailed();
             return;
         }

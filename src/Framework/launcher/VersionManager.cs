@@ -28,6 +28,13 @@ public class VersionManager : Singleton<VersionManager>
             {
                 // The UTF-8 reader skips the byte-order mark the file is written with.
                 externalVersion = new Version(File.ReadAllText(path, Encoding.UTF8));
+
+                // A damaged record would hide the shipped one and leave no server to update from: it is set aside.
+                if (externalVersion.GetInfo("version") is null)
+                {
+                    Log.Error($"The downloaded version record {path} is not a JSON object with a text \"version\"; the shipped record is used.");
+                    externalVersion = null;
+                }
             }
             catch (Exception e) when (e is IOException or UnauthorizedAccessException)
             {

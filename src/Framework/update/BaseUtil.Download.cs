@@ -6,6 +6,9 @@ public static partial class BaseUtil
     // Updated files wait here, below the persistent resource directory, until the whole update has succeeded.
     private static readonly string _DownPreStr = "downLoad/";
 
+    /// <summary>Where the files of an update wait until the whole update has succeeded.</summary>
+    public static string DownloadDirectory => AppConst.PersistentDataPath + _DownPreStr;
+
     /// <summary>Paths of the persistent resource directory become file URLs; streaming-asset paths already are URLs.</summary>
     public static string GetAbPath(string filesPath) =>
         filesPath.StartsWith(AppConst.PersistentDataPath, StringComparison.Ordinal) ? "file://" + filesPath : filesPath;

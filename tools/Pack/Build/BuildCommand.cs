@@ -57,6 +57,12 @@ public static class BuildCommand
         }
         catch (ReleaseBuildException e)
         {
+            if (e.Errors.Count == 1)
+            {
+                Console.Error.WriteLine($"error: {e.Errors[0]}; nothing was written to {options.OutDir}");
+                return 1;
+            }
+
             foreach (var error in e.Errors)
             {
                 Console.Error.WriteLine("error: " + error);

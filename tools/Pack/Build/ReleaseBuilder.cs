@@ -73,6 +73,20 @@ public sealed partial class ReleaseBuilder(ReleaseOptions options, IBuildProgres
         {
             errors.Add($"signing key {keyFile} does not exist (make one with \"pack keygen\")");
         }
+        else if (options.SigningKeyFile is { } key && !GameCodeSignature.IsPrivateKeyPem(File.ReadAllText(key)))
+        {
+            errors.Add($"signing key {key} is not a private key in PEM form (make one with \"pack keygen\"; the public key only goes into the application)");
+        }
+
+        if (File.Exists(outDir))
+        {
+            errors.Add($"output {outDir} is a file; choose an empty or new folder");
+        }
+
+        if (IsInside(outDir, sourceRoot))
+        {
+            errors.Add($"output folder {outDir} is inside the source folder {sourceRoot}; the next build would pack the release itself");
+        }
 
         foreach (var baseDir in options.BaseDirs ?? [])
         {
@@ -112,6 +126,12 @@ public sealed partial class ReleaseBuilder(ReleaseOptions options, IBuildProgres
                 errors.Add($"output folder {outDir} holds more than a release ({string.Join(", ", foreign)}); choose an empty or new folder");
             }
         }
+    }
+
+    private static bool IsInside(string path, string folder)
+    {
+        var relative = Path.GetRelativePath(folder, path);
+        return relative == "." || (!relative.StartsWith("..", StringComparison.Ordinal) && !Path.IsPathRooted(relative));
     }
 
     private List<string> WriteRelease(string staging, IReadOnlyList<BundleRule> rules, IReadOnlyList<SourceFile> sources)
