@@ -1,0 +1,198 @@
+using System.Net;
+using System.Net.Http;
+using Engine;
+
+namespace ResUpdate;
+
+public partial class ThreadDownloader
+{
+    private async Task ReceiveAsync(CancellationTokenSource current, Task<HttpResponseMessage> sending, TimeProvider clock)
+    {
+        HttpResponseMessage response;
+        try
+        {
+            response = await sending.WaitAsync(WaitLimit, clock).ConfigureAwait(false);
+        }
+        catch (TimeoutException)
+        {
+            _ = sending.ContinueWith(static t => t.Result.Dispose(), TaskContinuationOptions.OnlyOnRanToCompletion);
+            Finish(current, false, "response timeout", $"no response within {MAX_WAIT_TIME} ms");
+            return;
+        }
+        catch (Exception e)
+        {
+            if (Finish(current, false, "response callback exception", e.Message))
+            {
+                LogResponseFailure(e);
+            }
+
+            return;
+        }
+
+        if (OpenBody(current, response) is { } opened)
+        {
+            await ReadLoopAsync(current, opened.Body, opened.Dest, clock).ConfigureAwait(false);
+        }
+    }
+
+    // The response callback proper: checks the declared length and opens the destination for the body.
+    private (Stream Body, FileStream Dest)? OpenBody(CancellationTokenSource current, HttpResponseMessage response)
+    {
+        Exception failure;
+        lock (finishLock)
+        {
+            if (!IsCurrent(current))
+            {
+                response.Dispose();
+                return null;
+            }
+
+            try
+            {
+                speed = 0;
+                webResponse = response;
+                if (IsResumable && response.StatusCode == HttpStatusCode.RequestedRangeNotSatisfiable)
+                {
+                    // The partial file reaches past the server's file: resuming it can never work.
+                    FileUtil.DeleteFile(fileLocalCache);
+                }
+
+                response.EnsureSuccessStatusCode();
+
+                // A server that ignores the range sends the whole file: it replaces the partial file from byte 0.
+                if (IsResumable && localBytes > 0 && response.StatusCode != HttpStatusCode.PartialContent)
+                {
+                    Log.WarningFormat("The server answered {0} to a range request for {1}; the file starts over.", (int)response.StatusCode, fileName);
+                    localBytes = 0;
+                }
+
+                totalBytes = response.Content.Headers.ContentLength ?? -1;
+                if (fileSize != 0 && totalBytes + localBytes != fileSize)
+                {
+                    FinishLocked(false, "size verify failed",
+                        $"the server declares {totalBytes} bytes from byte {localBytes}, the file has {fileSize}");
+                    return null;
+                }
+
+                var target = IsResumable ? fileLocalCache : savePath;
+                var dest = FileUtil.ForceOpenFileStream(target);
+                if (dest == null)
+                {
+                    FinishLocked(false, "open file error", "cannot write " + target);
+                    return null;
+                }
+
+                destStream = dest;
+                if (IsResumable)
+                {
+                    // The body continues the partial file exactly where the range began.
+                    dest.SetLength(localBytes);
+                    dest.Seek(localBytes, SeekOrigin.Begin);
+                }
+
+                responseStream = response.Content.ReadAsStream();
+                return (responseStream, dest);
+            }
+            catch (Exception e)
+            {
+                FinishLocked(false, "response callback exception", e.Message);
+                failure = e;
+            }
+        }
+
+        LogResponseFailure(failure);
+        return null;
+    }
+
+    private static void LogResponseFailure(Exception e) =>
+        Log.ErrorFormat("ResCallback exception. message: {0}.", e.Message);
+
+    // One read outstanding at a time; reads that complete at once continue the loop without nesting calls.
+    // The buffer goes back to the pool only once no read of this attempt can write into it any more.
+    private async Task ReadLoopAsync(CancellationTokenSource current, Stream body, FileStream dest, TimeProvider clock)
+    {
+        var buffer = DownloadBuffers.Rent();
+        while (true)
+        {
+            var next = body.ReadAsync(buffer.AsMemory(0, DEFAULT_BUFFER_SIZE), current.Token);
+            Task<int>? pending = null;
+            int read;
+            try
+            {
+                if (next.IsCompletedSuccessfully)
+                {
+                    read = next.Result;
+                }
+                else
+                {
+                    pending = next.AsTask();
+                    read = await pending.WaitAsync(WaitLimit, clock).ConfigureAwait(false);
+                }
+            }
+            catch (TimeoutException)
+            {
+                Finish(current, false, "read timeout", $"no data within {MAX_WAIT_TIME} ms after {localByteSize} bytes");
+                ReturnWhenDone(pending!, buffer);
+                return;
+            }
+            catch (Exception e)
+            {
+                Finish(current, false, "read bytes exception", e.Message);
+                DownloadBuffers.Return(buffer);
+                return;
+            }
+
+            if (!WriteBlock(current, dest, buffer, read))
+            {
+                DownloadBuffers.Return(buffer);
+                return;
+            }
+        }
+    }
+
+    // Writes one block under the lock; false once the attempt is over (this block ended it, or something else did).
+    private bool WriteBlock(CancellationTokenSource current, FileStream dest, byte[] buffer, int read)
+    {
+        lock (finishLock)
+        {
+            if (!IsCurrent(current))
+            {
+                return false;
+            }
+
+            try
+            {
+                dest.Write(buffer, 0, read);
+                if (read == 0)
+                {
+                    dest.Flush();
+                    var complete = bytesSize == totalBytes;
+                    FinishLocked(complete, null, complete ? "" : $"the body ended after {bytesSize} of {totalBytes} bytes");
+                    return false;
+                }
+
+                bytesSize += read;
+                var elapsed = (float)(DateTime.Now - startTime).TotalSeconds;
+                if (elapsed > 0.0001f)
+                {
+                    speed = bytesSize / 1024 / elapsed;
+                }
+
+                return true;
+            }
+            catch (Exception e)
+            {
+                FinishLocked(false, "read bytes exception", e.Message);
+                return false;
+            }
+        }
+    }
+
+    // A timed-out read still owns the buffer; the attempt's cancellation ends it soon, and only then is the buffer free.
+    private static void ReturnWhenDone(Task<int> pending, byte[] buffer) =>
+        _ = pending.ContinueWith(static (read, state) =>
+        {
+            _ = read.Exception;
+            DownloadBuffers.Return((byte[])state!);
+        }, buffer, CancellationToken.None, TaskContinuationOptions.None, TaskScheduler.Default);
+}
