@@ -167,7 +167,7 @@ public partial class ThreadDownloader
                 {
                     dest.Flush();
                     var complete = bytesSize == totalBytes;
-                    FinishLocked(complete, null, complete ? "" : $"the body ended after {bytesSize} of {totalBytes} bytes");
+                    FinishLocked(complete, null, complete ? "" : ShortBodyDetail());
                     return false;
                 }
 
@@ -187,6 +187,10 @@ public partial class ThreadDownloader
             }
         }
     }
+
+    private string ShortBodyDetail() => totalBytes < 0
+        ? $"the server declared no length and sent {bytesSize} bytes"
+        : $"the body ended after {bytesSize} of {totalBytes} bytes";
 
     // A timed-out read still owns the buffer; the attempt's cancellation ends it soon, and only then is the buffer free.
     private static void ReturnWhenDone(Task<int> pending, byte[] buffer) =>

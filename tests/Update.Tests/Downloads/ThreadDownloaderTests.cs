@@ -91,7 +91,7 @@ public sealed class ThreadDownloaderTests : IAsyncLifetime
     [Fact]
     public void WrongBytesDeleteThePartialFileSoTheNextAttemptStartsFromZero()
     {
-        local.Write(File, RawServer.Ascii("installed earlier"));
+        local.Write(File, System.Text.Encoding.ASCII.GetBytes("installed earlier"));
         local.Write(File + ".tmp", TestData.Bytes(5000, seed: 3));
 
         var job = Jobs.Resumable(server.Url, File, SavePath, bytes.Length, Crc).Finished();
@@ -130,7 +130,7 @@ public sealed class ThreadDownloaderTests : IAsyncLifetime
     [Fact]
     public void PlainDownloadDeletesTheFinalFileBeforeTheRequest()
     {
-        local.Write("missing.pakres", RawServer.Ascii("stale"));
+        local.Write("missing.pakres", System.Text.Encoding.ASCII.GetBytes("stale"));
 
         using var log = new CaptureLogSink();
         var job = Jobs.Plain(server.Url, "missing.pakres", local.File("missing.pakres")).Finished();

@@ -61,7 +61,7 @@ public sealed class ResourceDownloadManagerTests : IAsyncLifetime
     }
 
     [Fact]
-    public void FiveRequestsStartThreeThenTheFourthWhenASlotFrees()
+    public void FiveRequestsStartThreeThenTheFourthInTheFrameThatFreesASlot()
     {
         HoldAll();
         for (var i = 1; i <= 5; i++)
@@ -81,8 +81,12 @@ public sealed class ResourceDownloadManagerTests : IAsyncLifetime
         Assert.Equal(
             [$"{seen} progress f2.pakres 2000", $"{seen} finish f2.pakres True Finished ''"],
             seenFrame.Where(e => e.Contains("f2")));
-        Assert.DoesNotContain(seenFrame, e => e.Contains("f4") || e.Contains("f5"));
+
+        // The freed slot refills after the harvest of the same frame; the new job reports at once, after the others.
+        Assert.Equal([$"{seen} progress f4.pakres 0"], seenFrame.Where(e => e.Contains("f4") || e.Contains("f5")));
+        Assert.Equal($"{seen} progress f4.pakres 0", seenFrame[^1]);
         Assert.True(File.Exists(local.File("Android/downLoad/f2.pakres")));
+        TestData.WaitUntil(() => server.Requests.Count == 4);
 
         Frames.Step();
         Assert.Equal(
