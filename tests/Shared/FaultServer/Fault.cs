@@ -12,6 +12,9 @@ public enum FaultKind
     /// <summary>Headers and <see cref="Fault.At"/> body bytes, then nothing more (until <see cref="FaultServer.Resume"/>).</summary>
     StallMidBody,
 
+    /// <summary>A slow server: headers, then the body in pieces of <see cref="Fault.At"/> bytes, each sent at one <see cref="FaultServer.Resume"/>.</summary>
+    Trickle,
+
     /// <summary>Every request gets 200 and the whole file, whatever range it asked for.</summary>
     IgnoreRange,
 
@@ -37,6 +40,8 @@ public sealed record Fault(FaultKind Kind, long At = 0, int Status = 0)
 
     public static Fault StallMidBody(long bytes) => new(FaultKind.StallMidBody, bytes);
 
+    public static Fault Trickle(long piece) => new(FaultKind.Trickle, piece);
+
     public static Fault IgnoreRange { get; } = new(FaultKind.IgnoreRange);
 
     public static Fault WrongContentLength(long offBy) => new(FaultKind.WrongContentLength, offBy);
@@ -49,7 +54,7 @@ public sealed record Fault(FaultKind Kind, long At = 0, int Status = 0)
 
     public override string ToString() => Kind switch
     {
-        FaultKind.ResetAt or FaultKind.StallMidBody or FaultKind.WrongContentLength => $"{Kind} {At}",
+        FaultKind.ResetAt or FaultKind.StallMidBody or FaultKind.Trickle or FaultKind.WrongContentLength => $"{Kind} {At}",
         FaultKind.Status => $"status {Status}",
         _ => Kind.ToString(),
     };

@@ -124,7 +124,11 @@ public sealed class FaultServer : IDisposable
                 }
 
                 Requests.Enqueue(request);
-                await AnswerAsync(client, stream, request);
+
+                // The client sends nothing after its request, so a read ends only when it closes; one per connection.
+                var gone = stream;
+                var clientGone = new Lazy<Task>(() => gone.ReadAsync(new byte[1]).AsTask());
+                await AnswerAsync(client, stream, request, clientGone);
             }
             catch (Exception e) when (e is IOException or SocketException or AuthenticationException or OperationCanceledException or ObjectDisposedException)
             {
@@ -133,7 +137,7 @@ public sealed class FaultServer : IDisposable
         }
     }
 
-    private async Task AnswerAsync(TcpClient client, Stream stream, RawRequest request)
+    private async Task AnswerAsync(TcpClient client, Stream stream, RawRequest request, Lazy<Task> clientGone)
     {
         var fault = faults.GetValueOrDefault(request.Path);
         if (fault?.Kind == FaultKind.Status)
@@ -142,7 +146,7 @@ public sealed class FaultServer : IDisposable
             return;
         }
 
-        if (fault?.Kind == FaultKind.StallBeforeHeaders && !await StallAsync(stream))
+        if (fault?.Kind == FaultKind.StallBeforeHeaders && !await StallAsync(clientGone))
         {
             return;
         }
@@ -198,7 +202,7 @@ public sealed class FaultServer : IDisposable
                 await stream.FlushAsync();
 
                 // A reset throws away what the client has not read yet, so it waits until the test knows the bytes arrived.
-                if (await StallAsync(stream))
+                if (await StallAsync(clientGone))
                 {
                     client.Client.LingerState = new LingerOption(true, 0);
                     client.Client.Close();
@@ -210,9 +214,24 @@ public sealed class FaultServer : IDisposable
                 await WriteHeadAsync(stream, status, headers, declared);
                 await stream.WriteAsync(body[..part]);
                 await stream.FlushAsync();
-                if (await StallAsync(stream))
+                if (await StallAsync(clientGone))
                 {
                     await stream.WriteAsync(body[part..]);
+                    await stream.FlushAsync();
+                }
+
+                return;
+            case FaultKind.Trickle:
+                await WriteHeadAsync(stream, status, headers, declared);
+                await stream.FlushAsync();
+                for (var sent = 0; sent < body.Length; sent += (int)fault.At)
+                {
+                    if (!await StallAsync(clientGone))
+                    {
+                        return;
+                    }
+
+                    await stream.WriteAsync(body[sent..Math.Min(body.Length, sent + (int)fault.At)]);
                     await stream.FlushAsync();
                 }
 
@@ -226,12 +245,11 @@ public sealed class FaultServer : IDisposable
     }
 
     // True when the test resumed the answer; false when the client gave up or the server stopped first.
-    private async Task<bool> StallAsync(Stream stream)
+    private async Task<bool> StallAsync(Lazy<Task> clientGone)
     {
         var resume = Volatile.Read(ref resumed).Task;
         Interlocked.Increment(ref stalls);
-        var clientGone = stream.ReadAsync(new byte[1]).AsTask();
-        var first = await Task.WhenAny(resume, clientGone, stopped.Task);
+        var first = await Task.WhenAny(resume, clientGone.Value, stopped.Task);
         return first == resume;
     }
 
