@@ -93,6 +93,19 @@ public abstract class StartupTestBase : LauncherTestBase
     protected static void ForgetInstance(Type type) =>
         type.GetField("_instance", BindingFlags.NonPublic | BindingFlags.Static)!.SetValue(null, null);
 
+    /// <summary>Downloads run on their own threads: keep stepping frames until the condition holds or 20 s have passed.</summary>
+    protected static void FramesWhileWaiting(Func<bool> condition)
+    {
+        var deadline = DateTime.UtcNow.AddSeconds(20);
+        while (!condition() && DateTime.UtcNow < deadline)
+        {
+            FrameLoop.Step(0.1f);
+            Thread.Sleep(2);
+        }
+
+        Assert.True(condition(), "the update did not get there within 20 s");
+    }
+
     protected static JsonObject SceneObjectNode(JsonObject scene, params string[] path)
     {
         var node = scene["objects"]![0]!.AsObject();
