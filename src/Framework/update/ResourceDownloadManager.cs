@@ -101,7 +101,7 @@ public class ResourceDownloadManager : SceneSingleton<ResourceDownloadManager>
             var job = downloadRequestList[position];
             if (job.downLoadState != DownloadState.Finished)
             {
-                job.UpdateCallBack();
+                ReportProgress(job);
                 position++;
                 continue;
             }
@@ -109,8 +109,8 @@ public class ResourceDownloadManager : SceneSingleton<ResourceDownloadManager>
             finishedRequest[job.fileName] = job.isSuccess;
             downloadRequestList.RemoveAt(position);
             curDownloadingCount--;
-            job.UpdateCallBack();
-            job.FinishCallback();
+            ReportProgress(job);
+            ReportFinish(job);
             downloadRequestPool.Release(job);
         }
 
@@ -119,7 +119,7 @@ public class ResourceDownloadManager : SceneSingleton<ResourceDownloadManager>
         StartQueuedJobs();
         for (var i = refilled; i < curDownloadingCount; i++)
         {
-            downloadRequestList[i].UpdateCallBack();
+            ReportProgress(downloadRequestList[i]);
         }
     }
 
@@ -134,6 +134,11 @@ public class ResourceDownloadManager : SceneSingleton<ResourceDownloadManager>
         }
     }
 
+    // A listener of game code that throws is logged; the other jobs and listeners of the frame go on.
+    private void ReportProgress(ThreadDownloader job) => Callbacks.Run(static j => j.UpdateCallBack(), job, "Download progress listener", this);
+
+    private void ReportFinish(ThreadDownloader job) => Callbacks.Run(static j => j.FinishCallback(), job, "Download finish listener", this);
+
     // Jobs a listener queues while the drop runs are appended after the dropped range and survive it.
     private void DropQueuedJobs()
     {
@@ -142,7 +147,7 @@ public class ResourceDownloadManager : SceneSingleton<ResourceDownloadManager>
         {
             var job = downloadRequestList[i];
             job.LogFailure("not started: the network was lost");
-            job.FinishCallback();
+            ReportFinish(job);
             downloadRequestPool.Release(job);
         }
 

@@ -1,4 +1,5 @@
 using System.Globalization;
+using Engine;
 using Pack.Releases;
 using ResUpdate;
 
@@ -16,11 +17,12 @@ public static class DeviceUpdate
     public static IReadOnlyList<ResourceFile> FilesToDownload(ServerRelease newer, ServerRelease older)
     {
         var device = Directory.CreateTempSubdirectory("pack-device-").FullName;
-        var saved = (AppConst.StreamPath, AppConst.PersistentDataPath, BaseLogger.level);
+        var saved = (AppPaths.StreamingAssetsPath, AppPaths.PersistentDataPath, BaseLogger.level);
         try
         {
-            AppConst.StreamPath = Path.Combine(device, "streaming", AppConst.PlatformPath) + "/";
-            AppConst.PersistentDataPath = Path.Combine(device, "persistent", AppConst.PlatformPath) + "/";
+            // The framework's directories follow the application paths.
+            AppPaths.StreamingAssetsPath = Path.Combine(device, "streaming");
+            AppPaths.PersistentDataPath = Path.Combine(device, "persistent");
             Directory.CreateDirectory(AppConst.StreamPath);
             Directory.CreateDirectory(AppConst.PersistentDataPath + DownloadFolder);
             File.Copy(Path.Combine(older.PlatformDir, AppConst.FILES), AppConst.StreamPath + AppConst.FILES);
@@ -35,7 +37,7 @@ public static class DeviceUpdate
         }
         finally
         {
-            (AppConst.StreamPath, AppConst.PersistentDataPath, BaseLogger.level) = saved;
+            (AppPaths.StreamingAssetsPath, AppPaths.PersistentDataPath, BaseLogger.level) = saved;
             Directory.Delete(device, recursive: true);
         }
     }
