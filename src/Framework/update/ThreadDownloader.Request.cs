@@ -22,8 +22,8 @@ public partial class ThreadDownloader
             startTime = DateTime.Now;
         }
 
-        // Taken per attempt and read here once, so a clock swapped mid-transfer cannot split one attempt over two.
-        var clock = NetworkClock.Provider;
+        // The clock is read once per attempt, so one swapped mid-transfer cannot split an attempt over two.
+        var limit = new AttemptLimit(current.Token, NetworkClock.Provider);
         Task<HttpResponseMessage> sending;
         try
         {
@@ -48,6 +48,7 @@ public partial class ThreadDownloader
                 localBytes = FileUtil.GetFileBytesSize(fileLocalCache);
                 if (fileSize != 0 && localBytes >= fileSize && FinishWholePartial(current))
                 {
+                    limit.Dispose();
                     return;
                 }
 
@@ -67,15 +68,17 @@ public partial class ThreadDownloader
                 request.Content = body;
             }
 
-            sending = DownloadHttp.Client.SendAsync(request, HttpCompletionOption.ResponseHeadersRead, current.Token);
+            limit.Arm();
+            sending = DownloadHttp.Client.SendAsync(request, HttpCompletionOption.ResponseHeadersRead, limit.Token);
         }
         catch (Exception e)
         {
+            limit.Dispose();
             Finish(current, false, e is HttpRequestException ? "web exception" : "download exception", e.Message);
             return;
         }
 
-        _ = ReceiveAsync(current, sending, clock);
+        _ = ReceiveAsync(current, sending, limit);
     }
 
     /// <summary>

@@ -6,34 +6,45 @@ namespace ResUpdate;
 
 public partial class ThreadDownloader
 {
-    private async Task ReceiveAsync(CancellationTokenSource current, Task<HttpResponseMessage> sending, TimeProvider clock)
+    // The limit belongs to this attempt's chain of waits and ends with it.
+    private async Task ReceiveAsync(CancellationTokenSource current, Task<HttpResponseMessage> sending, AttemptLimit limit)
     {
-        HttpResponseMessage response;
-        try
+        using (limit)
         {
-            response = await sending.WaitAsync(WaitLimit, clock).ConfigureAwait(false);
-        }
-        catch (TimeoutException)
-        {
-            _ = sending.ContinueWith(static t => t.Result.Dispose(), TaskContinuationOptions.OnlyOnRanToCompletion);
-            Finish(current, false, "response timeout", $"no response within {MAX_WAIT_TIME} ms");
-            return;
-        }
-        catch (Exception e)
-        {
-            if (Finish(current, false, "response callback exception", e.Message))
+            HttpResponseMessage response;
+            try
             {
-                LogResponseFailure(e);
+                response = await sending.ConfigureAwait(false);
+            }
+            catch (Exception e)
+            {
+                if (!limit.Disarm())
+                {
+                    Finish(current, false, "response timeout", ResponseTimeoutDetail);
+                }
+                else if (Finish(current, false, "response callback exception", e.Message))
+                {
+                    LogResponseFailure(e);
+                }
+
+                return;
             }
 
-            return;
-        }
+            if (!limit.Disarm())
+            {
+                response.Dispose();
+                Finish(current, false, "response timeout", ResponseTimeoutDetail);
+                return;
+            }
 
-        if (OpenBody(current, response) is { } opened)
-        {
-            await ReadLoopAsync(current, opened.Body, opened.Dest, clock).ConfigureAwait(false);
+            if (OpenBody(current, response) is { } opened)
+            {
+                await ReadLoopAsync(current, opened.Body, opened.Dest, limit).ConfigureAwait(false);
+            }
         }
     }
+
+    private static string ResponseTimeoutDetail => $"no response within {MAX_WAIT_TIME} ms";
 
     // The response callback proper: checks the declared length and opens the destination for the body.
     private (Stream Body, FileStream Dest)? OpenBody(CancellationTokenSource current, HttpResponseMessage response)
@@ -107,48 +118,58 @@ public partial class ThreadDownloader
     private static void LogResponseFailure(Exception e) =>
         Log.ErrorFormat("ResCallback exception. message: {0}.", e.Message);
 
-    // One read outstanding at a time; reads that complete at once continue the loop without nesting calls.
-    // The buffer goes back to the pool only once no read of this attempt can write into it any more.
-    private async Task ReadLoopAsync(CancellationTokenSource current, Stream body, FileStream dest, TimeProvider clock)
+    // One read outstanding at a time; reads that complete at once continue the loop without nesting calls and
+    // without touching the limit. Every read is awaited to its end (a timed-out one is cancelled), so the
+    // buffer goes back to the pool with no read left that could write into it.
+    private async Task ReadLoopAsync(CancellationTokenSource current, Stream body, FileStream dest, AttemptLimit limit)
     {
         var buffer = DownloadBuffers.Rent();
-        while (true)
+        try
         {
-            var next = body.ReadAsync(buffer.AsMemory(0, DEFAULT_BUFFER_SIZE), current.Token);
-            Task<int>? pending = null;
-            int read;
-            try
+            while (true)
             {
-                if (next.IsCompletedSuccessfully)
+                int read;
+                var inTime = true;
+                try
                 {
-                    read = next.Result;
+                    var next = body.ReadAsync(buffer.AsMemory(0, DEFAULT_BUFFER_SIZE), limit.Token);
+                    if (next.IsCompletedSuccessfully)
+                    {
+                        read = next.Result;
+                    }
+                    else
+                    {
+                        limit.Arm();
+                        read = await next.ConfigureAwait(false);
+                        inTime = limit.Disarm();
+                    }
                 }
-                else
+                catch (Exception e)
                 {
-                    pending = next.AsTask();
-                    read = await pending.WaitAsync(WaitLimit, clock).ConfigureAwait(false);
+                    var timedOut = !limit.Disarm();
+                    Finish(current, false, timedOut ? "read timeout" : "read bytes exception", timedOut ? ReadTimeoutDetail() : e.Message);
+                    return;
                 }
-            }
-            catch (TimeoutException)
-            {
-                Finish(current, false, "read timeout", $"no data within {MAX_WAIT_TIME} ms after {localByteSize} bytes");
-                ReturnWhenDone(pending!, buffer);
-                return;
-            }
-            catch (Exception e)
-            {
-                Finish(current, false, "read bytes exception", e.Message);
-                DownloadBuffers.Return(buffer);
-                return;
-            }
 
-            if (!WriteBlock(current, dest, buffer, read))
-            {
-                DownloadBuffers.Return(buffer);
-                return;
+                if (!inTime)
+                {
+                    Finish(current, false, "read timeout", ReadTimeoutDetail());
+                    return;
+                }
+
+                if (!WriteBlock(current, dest, buffer, read))
+                {
+                    return;
+                }
             }
         }
+        finally
+        {
+            DownloadBuffers.Return(buffer);
+        }
     }
+
+    private string ReadTimeoutDetail() => $"no data within {MAX_WAIT_TIME} ms after {localByteSize} bytes";
 
     // Writes one block under the lock; false once the attempt is over (this block ended it, or something else did).
     private bool WriteBlock(CancellationTokenSource current, FileStream dest, byte[] buffer, int read)
@@ -191,12 +212,4 @@ public partial class ThreadDownloader
     private string ShortBodyDetail() => totalBytes < 0
         ? $"the server declared no length and sent {bytesSize} bytes"
         : $"the body ended after {bytesSize} of {totalBytes} bytes";
-
-    // A timed-out read still owns the buffer; the attempt's cancellation ends it soon, and only then is the buffer free.
-    private static void ReturnWhenDone(Task<int> pending, byte[] buffer) =>
-        _ = pending.ContinueWith(static (read, state) =>
-        {
-            _ = read.Exception;
-            DownloadBuffers.Return((byte[])state!);
-        }, buffer, CancellationToken.None, TaskContinuationOptions.None, TaskScheduler.Default);
 }

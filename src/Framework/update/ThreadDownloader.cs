@@ -12,7 +12,6 @@ public partial class ThreadDownloader
     public const int DEFAULT_BUFFER_SIZE = 65536;
     public const int MAX_WAIT_TIME = 10000;
 
-    private static readonly TimeSpan WaitLimit = TimeSpan.FromMilliseconds(MAX_WAIT_TIME);
 
     private readonly Lock finishLock = new();
     private int state;
