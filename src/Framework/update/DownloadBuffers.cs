@@ -3,7 +3,7 @@ using System.Collections.Concurrent;
 namespace ResUpdate;
 
 /// <summary>
-/// The read buffers of all download jobs. A job takes one when it is set up and gives it back once its
+/// The read buffers of all download jobs. A job takes one when its body begins and gives it back once its
 /// last read has completed, so a buffer is never written by two transfers; like the other pools it never shrinks.
 /// </summary>
 internal static class DownloadBuffers

@@ -12,7 +12,6 @@ public partial class ThreadDownloader
     public const int DEFAULT_BUFFER_SIZE = 65536;
     public const int MAX_WAIT_TIME = 10000;
 
-
     private readonly Lock finishLock = new();
     private int state;
     private long bytesSizeValue;
@@ -95,7 +94,7 @@ public partial class ThreadDownloader
 
     /// <summary>
     /// Readies a downloader taken from the pool. Its read buffer comes from <see cref="DownloadBuffers"/> when the
-    /// transfer begins, so queued jobs hold none.
+    /// body begins to arrive, so queued and waiting jobs hold none.
     /// </summary>
     public void Init()
     {
