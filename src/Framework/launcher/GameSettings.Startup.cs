@@ -98,6 +98,12 @@ public partial class GameSettings
     /// <summary>Chooses the language, initialises the resource manager, reads the version records and the texts.</summary>
     private void initRes(bool isExecuitUpdate)
     {
+        // The resources are read only once the files and the version record are of one release.
+        if (CompletePendingInstall(() => initRes(isExecuitUpdate)) == PendingInstall.Failed)
+        {
+            return;
+        }
+
         AppConst.InitLan();
         var ready = false;
         try

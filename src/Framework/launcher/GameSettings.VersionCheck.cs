@@ -7,7 +7,7 @@ public partial class GameSettings
     private void BeginUpdate()
     {
         HotFix_GetGameConfigs();
-        var downLoadUrl = VersionManager.Instance.GetVersionInfo("resUrl") + AppConst.PlatformPath + "/";
+        var downLoadUrl = (AppConst.resUrlOverride ?? VersionManager.Instance.GetVersionInfo("resUrl")) + AppConst.PlatformPath + "/";
         var requestUrl = downLoadUrl + AppConst.GameVersionFile;
         BaseLogger.LogWarning("Download_Resouces_Url:" + requestUrl);
         SetStatus("UI_UPDATE_TIP2");

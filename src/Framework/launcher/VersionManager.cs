@@ -47,25 +47,33 @@ public class VersionManager : Singleton<VersionManager>
         }
     }
 
+    /// <summary>
+    /// Saves the record after an update. The file is written before the record in memory changes, so a save
+    /// that fails (a full disk) leaves the old record in both places.
+    /// </summary>
     public void SaveVersion(string versionJson)
     {
-        if (externalVersion != null)
-        {
-            externalVersion = new Version(versionJson);
-        }
-        else if (internalVersion != null)
-        {
-            internalVersion = new Version(versionJson);
-        }
-        else
+        if (externalVersion == null && internalVersion == null)
         {
             return;
         }
 
+        WriteVersionFile(versionJson);
+        if (externalVersion != null)
+        {
+            externalVersion = new Version(versionJson);
+        }
+        else
+        {
+            internalVersion = new Version(versionJson);
+        }
+    }
+
+    /// <summary>Writes the downloaded record aside and renames it over the old one, so a crash never leaves half a record.</summary>
+    internal void WriteVersionFile(string versionJson)
+    {
         var path = VersionsFilePath;
         Directory.CreateDirectory(Path.GetDirectoryName(path)!);
-
-        // Written aside and renamed over the old record, so a crash never leaves half a record.
         var temporary = path + ".tmp";
         using (var stream = new FileStream(temporary, FileMode.Create, FileAccess.Write, FileShare.None))
         {
