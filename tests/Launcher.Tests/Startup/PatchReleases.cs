@@ -1,5 +1,6 @@
 using Pack;
 using Pack.Build;
+using ReleaseServing;
 using ResUpdate;
 using Tests.Shared;
 
