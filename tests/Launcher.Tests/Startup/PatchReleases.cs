@@ -2,6 +2,7 @@ using Pack;
 using Pack.Build;
 using ReleaseServing;
 using ResUpdate;
+using ReleaseServing;
 using Tests.Shared;
 
 namespace Launcher.Tests.Startup;
