@@ -1,6 +1,5 @@
 using Pack;
 using Pack.Build;
-using ReleaseServing;
 using ResUpdate;
 using ReleaseServing;
 using Tests.Shared;
