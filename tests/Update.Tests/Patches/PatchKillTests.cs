@@ -2,6 +2,7 @@ using System.Collections.Concurrent;
 using System.Diagnostics;
 using System.Net.Sockets;
 using ResUpdate;
+using Tests.Shared;
 using Update.Tests.Support;
 using Xunit.Abstractions;
 
