@@ -74,7 +74,7 @@ public sealed class WebRequestTests : EngineTestBase, IClassFixture<WebServerFix
     [Fact]
     public void Failures_are_reported_with_the_result_kind_status_and_error_text_of_an_http_client()
     {
-        var closedPort = new TcpListener(IPAddress.Loopback, 0);
+        using var closedPort = new TcpListener(IPAddress.Loopback, 0);
         closedPort.Start();
         var port = ((IPEndPoint)closedPort.LocalEndpoint).Port;
         closedPort.Stop();

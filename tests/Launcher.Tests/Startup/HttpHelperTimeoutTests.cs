@@ -1,5 +1,6 @@
 using Engine;
 using Tests.Shared;
+using System.Globalization;
 
 namespace Launcher.Tests.Startup;
 
@@ -58,6 +59,6 @@ public sealed class HttpHelperTimeoutTests : StartupTestBase, IAsyncLifetime
         }
 
         Assert.Equal(["Request timeout"], errors);
-        Assert.Contains(LogCapture.Entries, e => e.Message.Contains(string.Format(logLine, _server.Url), StringComparison.Ordinal));
+        Assert.Contains(LogCapture.Entries, e => e.Message.Contains(string.Format(CultureInfo.InvariantCulture, logLine, _server.Url), StringComparison.Ordinal));
     }
 }

@@ -110,10 +110,10 @@ public sealed class FaultServer : IDisposable
             try
             {
                 Stream stream = client.GetStream();
-                if (certificate is not null)
+                await using var secure = certificate is null ? null : new SslStream(stream);
+                if (secure is not null)
                 {
-                    var secure = new SslStream(stream);
-                    await secure.AuthenticateAsServerAsync(certificate);
+                    await secure.AuthenticateAsServerAsync(certificate!);
                     stream = secure;
                 }
 

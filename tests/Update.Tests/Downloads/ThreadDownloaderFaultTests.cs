@@ -2,6 +2,7 @@ using Engine;
 using ResUpdate;
 using Tests.Shared;
 using Update.Tests.Support;
+using System.Globalization;
 
 namespace Update.Tests.Downloads;
 
@@ -78,10 +79,10 @@ public sealed class ThreadDownloaderFaultTests : IDisposable
         Assert.False(System.IO.File.Exists(SavePath + ".tmp"));
         TestData.WaitUntil(() => log.Messages(LogType.Error).Count() == 2);
         var callback = Assert.Single(log.Messages(LogType.Error), m => m.StartsWith("ResCallback exception. message: ", StringComparison.Ordinal));
-        Assert.Contains(status.ToString(), callback);
+        Assert.Contains(status.ToString(CultureInfo.InvariantCulture), callback);
         var failure = Assert.Single(log.Messages(LogType.Error), m => m.StartsWith("Download of ", StringComparison.Ordinal));
         Assert.StartsWith($"Download of {File} from {server.Url}{File} failed: response callback exception (", failure);
-        Assert.Contains(status.ToString(), failure);
+        Assert.Contains(status.ToString(CultureInfo.InvariantCulture), failure);
     }
 
     [Fact]
