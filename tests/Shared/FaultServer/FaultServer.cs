@@ -267,8 +267,8 @@ public sealed class FaultServer : IDisposable
             return null;
         }
 
-        var spec = range["bytes=".Length..];
-        return long.Parse(spec[..spec.IndexOf('-')], CultureInfo.InvariantCulture);
+        var bounds = range["bytes=".Length..];
+        return long.Parse(bounds[..bounds.IndexOf('-')], CultureInfo.InvariantCulture);
     }
 
     private static async Task WriteAsync(Stream stream, int status, List<(string, string)> headers, byte[] body)
