@@ -9,31 +9,38 @@ public sealed class PatchCodecTests : IDisposable
 
     public void Dispose() => dir.Dispose();
 
-    /// <summary>Old copy and new copy of a file, as one release and the next would hold them.</summary>
-    public static TheoryData<string, byte[], byte[]> Changes()
+    // Test cases carry only their names: the test runner copies theory data into every message it sends.
+    private static readonly Dictionary<string, Func<(byte[] Old, byte[] New)>> ChangeCopies = new()
     {
-        var old = TestData.Bytes(300_000, seed: 1);
-        var replaced = (byte[])old.Clone();
-        TestData.Bytes(20_000, seed: 2).CopyTo(replaced, 100_000);
-        var large = TestData.Bytes(5 << 20, seed: 4);
-        var inserted = old[..150_000].Concat(TestData.Bytes(5_000, seed: 3)).Concat(old[150_000..]).ToArray();
-        return new TheoryData<string, byte[], byte[]>
+        ["a block replaced"] = () =>
         {
-            { "a block replaced", old, replaced },
-            { "bytes inserted", old, inserted },
-            { "shortened", old, old[..120_000] },
-            { "grown past the old size", old, old.Concat(old).ToArray() },
-            { "from an empty copy", [], old[..1000] },
-            { "to an empty file", old, [] },
-            { "unchanged", old, old },
-            { "many output blocks from a few input bytes", large, large },
-        };
-    }
+            var replaced = (byte[])Old.Clone();
+            TestData.Bytes(20_000, seed: 2).CopyTo(replaced, 100_000);
+            return (Old, replaced);
+        },
+        ["bytes inserted"] = () => (Old, [.. Old[..150_000], .. TestData.Bytes(5_000, seed: 3), .. Old[150_000..]]),
+        ["shortened"] = () => (Old, Old[..120_000]),
+        ["grown past the old size"] = () => (Old, [.. Old, .. Old]),
+        ["from an empty copy"] = () => ([], Old[..1000]),
+        ["to an empty file"] = () => (Old, []),
+        ["unchanged"] = () => (Old, Old),
+        ["many output blocks from a few input bytes"] = () =>
+        {
+            var large = TestData.Bytes(5 << 20, seed: 4);
+            return (large, large);
+        },
+    };
+
+    private static byte[] Old => TestData.Bytes(300_000, seed: 1);
+
+    /// <summary>Old copy and new copy of a file, as one release and the next would hold them.</summary>
+    public static TheoryData<string> Changes() => [.. ChangeCopies.Keys];
 
     [Theory]
     [MemberData(nameof(Changes))]
-    public void A_patch_applied_to_the_old_copy_gives_the_new_copy_byte_for_byte(string change, byte[] oldBytes, byte[] newBytes)
+    public void A_patch_applied_to_the_old_copy_gives_the_new_copy_byte_for_byte(string change)
     {
+        var (oldBytes, newBytes) = ChangeCopies[change]();
         var oldPath = dir.Write("old", oldBytes);
         var newPath = dir.Write("new", newBytes);
 
