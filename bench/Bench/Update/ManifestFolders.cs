@@ -1,3 +1,4 @@
+using System.IO.Compression;
 using Engine;
 using ResUpdate;
 
@@ -30,7 +31,20 @@ public sealed class ManifestFolders : IDisposable
 
     public string InstalledManifest => Persistent + AppConst.FILES;
 
-    public long ManifestBytes => new[] { NewManifest, ShippedManifest, InstalledManifest }.Sum(p => new FileInfo(p).Length);
+    private string[] Manifests => [NewManifest, ShippedManifest, InstalledManifest];
+
+    /// <summary>The three manifest files' lengths, and their entries' lengths once inflated.</summary>
+    public (long Files, long Inflated) ManifestBytes()
+    {
+        long inflated = 0;
+        foreach (var path in Manifests)
+        {
+            using var zip = ZipFile.OpenRead(path);
+            inflated += zip.Entries.Sum(e => e.Length);
+        }
+
+        return (Manifests.Sum(p => new FileInfo(p).Length), inflated);
+    }
 
     public static ManifestFolders Create()
     {

@@ -73,6 +73,7 @@ public class UpdateListBenchmarks
         _folders = ManifestFolders.Create();
         _folders.Use();
         BaseLogger.level = level;
-        Console.WriteLine($"// manifests: {_folders.ManifestBytes} bytes in all");
+        var (files, inflated) = _folders.ManifestBytes();
+        Console.WriteLine($"// manifests: {files} bytes in their files, {inflated} bytes inflated");
     }
 }

@@ -34,36 +34,24 @@ internal static class ZipEntryReader
         var filled = 0;
         using (var stream = entry.Open())
         {
-            while (true)
+            while (filled < claimed)
             {
                 if (filled == buffer.Length)
                 {
-                    if (filled == claimed)
-                    {
-                        Span<byte> probe = stackalloc byte[1];
-                        filled += stream.Read(probe);
-                        break;
-                    }
-
                     Array.Resize(ref buffer, (int)Math.Min(claimed, buffer.Length * 2L));
                 }
 
                 var read = stream.Read(buffer, filled, buffer.Length - filled);
                 if (read == 0)
                 {
-                    break;
+                    throw new InvalidDataException($"entry \"{entry.FullName}\" holds {filled} bytes where its header claims {claimed}");
                 }
 
                 filled += read;
             }
         }
 
-        if (filled != claimed)
-        {
-            throw new InvalidDataException(
-                $"entry \"{entry.FullName}\" holds {(filled > claimed ? "more than" : filled.ToString(System.Globalization.CultureInfo.InvariantCulture))} bytes where its header claims {claimed}");
-        }
-
+        // Bytes beyond the claim are never read; the CRC-32 tells a false claim from the true content.
         if (Crc32.HashToUInt32(buffer) != entry.Crc32)
         {
             throw new InvalidDataException($"entry \"{entry.FullName}\" is damaged: its bytes do not match its CRC-32");

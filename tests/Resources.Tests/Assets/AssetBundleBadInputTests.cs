@@ -29,6 +29,7 @@ public sealed class AssetBundleBadInputTests : ResourcesTestBase
         { "entry claiming a billion times its stored size", true, "claims 4000000000 bytes" },
         { "index naming a missing entry", true, "names the missing entry \"Language.txt\"" },
         { "entry holding less than it claims", false, "holds 1160 bytes where its header claims 1200" },
+        { "entry holding more than it claims", false, "do not match its CRC-32" },
         { "entry with flipped bytes", false, "do not match its CRC-32" },
     };
 
@@ -53,6 +54,7 @@ public sealed class AssetBundleBadInputTests : ResourcesTestBase
             "entry claiming a billion times its stored size" => ZipPatch.Claim(bytes, "Language.txt", null, 4000000000),
             "index naming a missing entry" => ZipPatch.RenameEntry(bytes, "Language.txt", "Language.old"),
             "entry holding less than it claims" => ZipPatch.Claim(bytes, "Language.txt", null, (uint)Text.Length + 40),
+            "entry holding more than it claims" => ZipPatch.Claim(bytes, "Language.txt", null, 1000),
             "entry with flipped bytes" => ZipPatch.FlipDataByte(bytes, "pic.png"),
             _ => throw new ArgumentException(kind),
         };
@@ -96,8 +98,7 @@ public sealed class AssetBundleBadInputTests : ResourcesTestBase
         Assert.Null(asyncLoad?.asset);
         var errors = LogCapture.Messages(LogType.Error).ToList();
         Assert.Equal(2, errors.Count);
-        Assert.All(errors, e => Assert.Contains(path, e));
-        Assert.All(errors, e => Assert.Contains(reason, e));
+        Assert.All(errors, e => Assert.True(e.Contains(path) && e.Contains(reason), e));
     }
 
     [Fact]
