@@ -79,12 +79,17 @@ internal sealed class AssetBundleArchive : IDisposable
 
     private static ZipArchive OpenZip(FileStream file)
     {
+        ZipArchive? zip = null;
         try
         {
-            return new ZipArchive(file, ZipArchiveMode.Read, leaveOpen: false);
+            // The directory is read on first use; reading it here makes a damaged one an error of the open.
+            zip = new ZipArchive(file, ZipArchiveMode.Read, leaveOpen: false);
+            _ = zip.Entries.Count;
+            return zip;
         }
         catch (Exception e) when (e is InvalidDataException or ArgumentOutOfRangeException or EndOfStreamException)
         {
+            zip?.Dispose();
             throw new InvalidDataException($"not a readable ZIP archive, truncated or of another format ({e.Message})", e);
         }
     }

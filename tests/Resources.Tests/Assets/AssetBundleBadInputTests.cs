@@ -25,6 +25,7 @@ public sealed class AssetBundleBadInputTests : ResourcesTestBase
         { "last byte cut", true, "not a readable ZIP archive" },
         { "random bytes", true, "not a readable ZIP archive" },
         { "random bytes with a zip signature", true, "not a readable ZIP archive" },
+        { "end record claiming a huge directory", true, "not a readable ZIP archive" },
         { "entry claiming more than the file", true, "claims 2147483000 bytes (2147483000 stored)" },
         { "entry claiming a billion times its stored size", true, "claims 4000000000 bytes" },
         { "index naming a missing entry", true, "names the missing entry \"Language.txt\"" },
@@ -50,6 +51,7 @@ public sealed class AssetBundleBadInputTests : ResourcesTestBase
             "last byte cut" => bytes[..^1],
             "random bytes" => RandomBytes(random, 4096),
             "random bytes with a zip signature" => [.. "PK\u0003\u0004"u8, .. RandomBytes(random, 4092)],
+            "end record claiming a huge directory" => ZipPatch.ClaimDirectory(bytes, 0xFFFFFF00, 60000),
             "entry claiming more than the file" => ZipPatch.Claim(bytes, "Language.txt", 2147483000, 2147483000),
             "entry claiming a billion times its stored size" => ZipPatch.Claim(bytes, "Language.txt", null, 4000000000),
             "index naming a missing entry" => ZipPatch.RenameEntry(bytes, "Language.txt", "Language.old"),
@@ -126,6 +128,15 @@ public sealed class AssetBundleBadInputTests : ResourcesTestBase
                 BinaryPrimitives.WriteUInt32LittleEndian(zip.AsSpan(header + sizes + 4), length);
             }
 
+            return zip;
+        }
+
+        public static byte[] ClaimDirectory(byte[] zip, uint size, ushort entries)
+        {
+            var end = zip.Length - 22;
+            BinaryPrimitives.WriteUInt16LittleEndian(zip.AsSpan(end + 8), entries);
+            BinaryPrimitives.WriteUInt16LittleEndian(zip.AsSpan(end + 10), entries);
+            BinaryPrimitives.WriteUInt32LittleEndian(zip.AsSpan(end + 12), size);
             return zip;
         }
 
