@@ -14,7 +14,7 @@ public static class ManagerClient
     public static Measurement Run(ReleaseSet release, FileServer server, string folder)
     {
         EngineRuntime.Reset();
-        AppConst.PersistentDataPath = Path.Combine(folder, "Android") + "/";
+        AppPaths.PersistentDataPath = folder;
         Directory.CreateDirectory(AppConst.PersistentDataPath + "downLoad/");
         GC.Collect();
         Usage.ResetPeak();

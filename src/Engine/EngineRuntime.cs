@@ -19,6 +19,7 @@ public static class EngineRuntime
         AppPaths.Reset();
         Preferences.Reset();
         Input.Reset();
+        PointerInput.Reset();
         Resetting?.Invoke();
     }
 }

@@ -17,9 +17,10 @@ public sealed class LineWrapperTests
     public void Lines_break_after_spaces_and_beside_CJK_and_inside_words_only_when_they_alone_are_too_wide(string text, float width, string[] expected)
     {
         var line = text.EnumerateRunes().Select(r => r.Value).ToArray();
+        var lines = new List<(int Start, int End)>();
 
-        var lines = LineWrapper.Wrap(line, _ => 10f, width);
+        LineWrapper.Wrap(line, line.Select(_ => 10f).ToArray(), width, lines);
 
-        Assert.Equal(expected, lines.Select(l => string.Concat(l.Select(char.ConvertFromUtf32))));
+        Assert.Equal(expected, lines.Select(l => string.Concat(line[l.Start..l.End].Select(char.ConvertFromUtf32))));
     }
 }

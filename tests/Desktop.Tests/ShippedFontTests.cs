@@ -39,7 +39,9 @@ public sealed class ShippedFontTests
             Assert.Equal(100f, pixels * (float)face.UnitsPerEm / (face.Ascender - face.Descender), 0.6f);
         }
 
-        Assert.Equal([[0x52A0, ' ', 'a'], [], ['b']], TextMetrics.Lines("加 a\r\n\nb"));
+        var (codepoints, lines) = (new List<int> { 'x' }, new List<(int Start, int End)> { (0, 1) });
+        TextMetrics.Lines("加 a\r\n\nb", codepoints, lines);
+        Assert.Equal([[0x52A0, ' ', 'a'], [], ['b']], lines.Select(l => codepoints[l.Start..l.End]));
     }
 
     [Fact]
@@ -57,14 +59,18 @@ public sealed class ShippedFontTests
         var glyphs = Enumerable.Range(0, 60).Select(_ => (random.Next(0, 90), random.Next(0, 120))).Append((200, 150)).ToArray();
         const int padding = 2;
 
-        var packing = GlyphPacker.Pack(glyphs, padding);
+        var shelves = new GlyphShelves(padding);
 
-        var boxes = glyphs.Select((g, i) => (X: packing.Positions[i].X - padding, Y: packing.Positions[i].Y - padding,
+        var positions = glyphs.Select(g => shelves.Place(g.Item1, g.Item2)).ToArray();
+
+        var boxes = glyphs.Select((g, i) => (X: positions[i].X - padding, Y: positions[i].Y - padding,
             W: g.Item1 + (2 * padding), H: g.Item2 + (2 * padding))).ToArray();
         foreach (var box in boxes)
         {
-            Assert.True(box.X >= 0 && box.Y >= 0 && box.X + box.W <= packing.Width && box.Y + box.H <= packing.Height, $"{box} is outside");
+            Assert.True(box.X >= 0 && box.Y >= 0 && box.X + box.W <= shelves.Width && box.Y + box.H <= shelves.Height, $"{box} is outside");
         }
+
+        Assert.Equal(0, shelves.Width & (shelves.Width - 1));
 
         for (var i = 0; i < boxes.Length; i++)
         {

@@ -61,7 +61,7 @@ public sealed class FrameLoopTests : EngineTestBase
     [InlineData(new[] { 0.1f }, 5)]
     [InlineData(new[] { 0.05f, 0.05f }, 5)]
     [InlineData(new[] { 0.01f, 0.01f, 0.01f }, 1)]
-    [InlineData(new[] { 0.5f }, 25)]
+    [InlineData(new[] { 0.3f }, 15)]
     public void Fixed_steps_are_as_many_as_the_game_time_owes(float[] frames, int expected)
     {
         new SceneObject("r").AddComponent<Recorder>();
@@ -71,6 +71,36 @@ public sealed class FrameLoopTests : EngineTestBase
         }
 
         Assert.Equal(expected, Recorder.Calls.Count(c => c == "fixed"));
+    }
+
+    // frame seconds, time scale, maximum (0: the default), then what the frame shows.
+    [Theory]
+    [InlineData(0.5f, 1f, 0f, 1f / 3f, true, 16)]
+    [InlineData(60f, 1f, 0f, 1f / 3f, true, 16)]
+    [InlineData(0.3f, 1f, 0f, 0.3f, false, 15)]
+    [InlineData(0.2f, 2f, 0f, 1f / 3f, true, 16)]
+    [InlineData(0.5f, 1f, 1f, 0.5f, false, 25)]
+    [InlineData(0.5f, 1f, 0.1f, 0.1f, true, 5)]
+    public void A_long_frame_advances_game_time_by_at_most_the_maximum_and_says_so(
+        float seconds, float scale, float maximum, float delta, bool clamped, int fixedSteps)
+    {
+        if (maximum > 0)
+        {
+            Time.MaximumDeltaTime = maximum;
+        }
+
+        Time.TimeScale = scale;
+        new SceneObject("r").AddComponent<Recorder>();
+
+        FrameLoop.Step(seconds);
+
+        Assert.Equal((delta, clamped), (Time.DeltaTime, Time.FrameClamped));
+        Assert.Equal(delta, Time.TotalTime, 5);
+        Assert.Equal(seconds, Time.UnscaledDeltaTime);
+        Assert.Equal(fixedSteps, Recorder.Calls.Count(c => c == "fixed"));
+
+        FrameLoop.Step(0.01f);
+        Assert.False(Time.FrameClamped);
     }
 
     [Fact]

@@ -2,11 +2,10 @@ using Engine;
 
 namespace Launcher.Tests;
 
-/// <summary>A fresh engine, its own temporary folders, and the directories of AppConst pointing into them.</summary>
+/// <summary>A fresh engine and its own temporary folders, which the directories of AppConst follow.</summary>
 public abstract class LauncherTestBase : IDisposable
 {
-    private readonly (string Persistent, string Stream, int LanType, int Channel) _saved =
-        (AppConst.PersistentDataPath, AppConst.StreamPath, AppConst.LanType, AppConst.channel);
+    private readonly (int LanType, int Channel) _saved = (AppConst.LanType, AppConst.channel);
 
     protected LauncherTestBase()
     {
@@ -19,8 +18,6 @@ public abstract class LauncherTestBase : IDisposable
         TempDir = Directory.CreateTempSubdirectory("launcher-tests-").FullName;
         AppPaths.PersistentDataPath = Path.Combine(TempDir, "persistent");
         AppPaths.StreamingAssetsPath = Path.Combine(TempDir, "streaming");
-        AppConst.PersistentDataPath = AppPaths.PersistentDataPath + "/Android/";
-        AppConst.StreamPath = AppPaths.StreamingAssetsPath + "/Android/";
         BuiltinDir = Path.Combine(TempDir, "builtin");
         Directory.CreateDirectory(BuiltinDir);
         BuiltinResources.Directory = BuiltinDir;
@@ -37,7 +34,7 @@ public abstract class LauncherTestBase : IDisposable
     {
         LogCapture.Dispose();
         EngineRuntime.Reset();
-        (AppConst.PersistentDataPath, AppConst.StreamPath, AppConst.LanType, AppConst.channel) = _saved;
+        (AppConst.LanType, AppConst.channel) = _saved;
         Directory.Delete(TempDir, recursive: true);
         GC.SuppressFinalize(this);
     }

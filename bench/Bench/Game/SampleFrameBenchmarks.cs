@@ -24,8 +24,6 @@ public class SampleFrameBenchmarks
         _folder = BenchFolders.Create("sample");
         AppPaths.PersistentDataPath = Path.Combine(_folder, "persistent");
         AppPaths.StreamingAssetsPath = Path.Combine(_folder, "streaming");
-        AppConst.PersistentDataPath = AppPaths.PersistentDataPath + "/Android/";
-        AppConst.StreamPath = AppPaths.StreamingAssetsPath + "/Android/";
         BaseLogger.level = LogLevel.Warn;
         Device.ScreenWidth = 540;
         Device.ScreenHeight = 960;

@@ -77,8 +77,8 @@ public sealed class ManifestFolders : IDisposable
     /// <summary>Points the framework's directories here.</summary>
     public void Use()
     {
-        AppConst.PersistentDataPath = Persistent;
-        AppConst.StreamPath = Stream;
+        AppPaths.PersistentDataPath = Path.Combine(Root, "persistent");
+        AppPaths.StreamingAssetsPath = Path.Combine(Root, "streaming");
     }
 
     public void Dispose() => BenchFolders.Delete(Root);

@@ -1,4 +1,5 @@
 using BenchmarkDotNet.Attributes;
+using Engine;
 
 namespace Bench;
 
@@ -22,11 +23,11 @@ public class MergeBenchmarks
     public void Setup()
     {
         _root = BenchFolders.Create("merge");
-        _persistent = Path.Combine(_root, "persistent", "Android") + "/";
+        AppPaths.PersistentDataPath = Path.Combine(_root, "persistent");
+        _persistent = AppConst.PersistentDataPath;
         _referenceSource = Path.Combine(_root, "reference-download") + "/";
         _referenceTarget = Path.Combine(_root, "reference-installed") + "/";
         _names = Enumerable.Range(0, Count).Select(i => $"res/g{i % 10}/bundle{i}.pakres").ToArray();
-        AppConst.PersistentDataPath = _persistent;
         Stage(_persistent, _persistent + "downLoad/");
         Stage(_referenceTarget, _referenceSource);
     }

@@ -12,11 +12,24 @@ namespace Desktop;
 /// <param name="grayShader">Null where the shader is unavailable; gray textures then come from gray copies.</param>
 public sealed class CanvasRenderer(TextDrawer texts, TextureCache textures, GrayShader? grayShader)
 {
+    // Room for a busy screen from the start, so the list does not grow while a game warms up.
+    private readonly List<DrawnGraphic> _drawn = new(512);
+
+    /// <summary>Draws one frame; an unchanged interface allocates nothing.</summary>
     public void Draw(Vector2 screenSize)
     {
-        var drawn = CanvasWalk.Collect(screenSize);
-        texts.Prepare(drawn.Where(d => d.Graphic is Engine.Text).Select(d => ((Engine.Text)d.Graphic, EmPixels(d))));
-        foreach (var item in drawn)
+        CanvasWalk.Collect(screenSize, _drawn);
+
+        // Lay every text out before drawing, so the glyphs new this frame reach each texture in one upload.
+        foreach (var item in _drawn)
+        {
+            if (item.Graphic is Engine.Text text && EmPixels(item) > 0f)
+            {
+                texts.Layout(text, item.Rect.Size.X, EmPixels(item));
+            }
+        }
+
+        foreach (var item in _drawn)
         {
             var gray = IsGray(item.Graphic);
             switch (item.Graphic)
@@ -33,6 +46,7 @@ public sealed class CanvasRenderer(TextDrawer texts, TextureCache textures, Gray
             }
         }
 
+        _drawn.Clear();
         textures.EndFrame();
     }
 

@@ -1,4 +1,5 @@
 using System.Numerics;
+using System.Runtime.CompilerServices;
 using Engine;
 using Raylib_cs;
 
@@ -7,35 +8,31 @@ namespace Desktop;
 /// <summary>
 /// Draws interface texts with the shipped faces: each glyph from the face that has it, all glyphs
 /// of a line on the primary face's baseline, lines wrapped to the rectangle's width, the block placed
-/// in its rectangle by its alignment.
+/// in its rectangle by its alignment. Layouts are kept per text, so an unchanged text costs no layout work.
 /// </summary>
 public sealed class TextDrawer(FontAtlas atlas)
 {
-    private FontFaces Faces => atlas.Faces;
+    private readonly ConditionalWeakTable<Engine.Text, TextLayout> _layouts = [];
 
-    /// <summary>Builds or extends the atlases for every glyph of this frame's texts in one go.</summary>
-    public void Prepare(IEnumerable<(Engine.Text Text, float Em)> texts)
+    /// <summary>Layouts computed so far; lets callers see that unchanged texts are not laid out again.</summary>
+    public int LayoutsBuilt { get; private set; }
+
+    /// <summary>The text's layout for the width and size, redone only when one of them or the text changed.</summary>
+    public TextLayout Layout(Engine.Text text, float width, float em)
     {
-        var needed = new Dictionary<(int Face, int Pixels), HashSet<int>>();
-        foreach (var (text, em) in texts)
+        if (!_layouts.TryGetValue(text, out var layout))
         {
-            foreach (var codepoint in TextMetrics.Lines(text.text).SelectMany(line => line))
-            {
-                var face = Faces.FaceIndexFor(codepoint);
-                var key = (face, TextMetrics.RasterPixels(Faces.Faces[face], em));
-                if (!needed.TryGetValue(key, out var set))
-                {
-                    needed[key] = set = [];
-                }
-
-                set.Add(codepoint);
-            }
+            layout = new TextLayout();
+            _layouts.Add(text, layout);
         }
 
-        foreach (var ((face, pixels), set) in needed)
+        if (!layout.Fits(text.text, width, em))
         {
-            atlas.Get(face, pixels, set);
+            layout.Build(text.text, width, em, atlas);
+            LayoutsBuilt++;
         }
+
+        return layout;
     }
 
     /// <summary>Draws the text in the given colour, which may differ from its own (a gray material).</summary>
@@ -46,42 +43,35 @@ public sealed class TextDrawer(FontAtlas atlas)
             return;
         }
 
-        var lines = TextMetrics.Lines(text.text)
-            .SelectMany(line => LineWrapper.Wrap(line, codepoint => Advance(FontFor(codepoint, em).Font, codepoint), rect.Size.X))
-            .ToList();
-        var lineHeight = TextMetrics.LineHeight(Faces.Primary, em) * text.lineSpacing;
-        var widths = lines.Select(line => Measure(line, em)).ToArray();
-        var block = new Vector2(widths.Max(), lineHeight * lines.Count);
+        var layout = Layout(text, rect.Size.X, em);
+        var primary = atlas.Faces.Primary;
+        var lineHeight = TextMetrics.LineHeight(primary, em) * text.lineSpacing;
+        var block = new Vector2(layout.BlockWidth, lineHeight * layout.LineWidths.Count);
         var topLeft = RectLayout.Align(rect, block, text.alignment);
         var column = (int)text.alignment % 3;
+        var ascent = TextMetrics.Ascent(primary, em);
         var (r, g, b, a) = color.ToBytes();
         var tint = new Raylib_cs.Color(r, g, b, a);
-        for (var i = 0; i < lines.Count; i++)
+        foreach (var laid in layout.Glyphs)
         {
-            var x = topLeft.X + ((block.X - widths[i]) * column / 2f);
-            var baseline = topLeft.Y + (lineHeight * i) + TextMetrics.Ascent(Faces.Primary, em);
-            foreach (var codepoint in lines[i])
+            if (!laid.Glyph.HasPicture)
             {
-                var (font, face, pixels) = FontFor(codepoint, em);
-                var top = baseline - TextMetrics.Ascent(Faces.Faces[face], em);
-                Raylib.DrawTextCodepoint(font, codepoint, new Vector2(MathF.Round(x), MathF.Round(top)), pixels, tint);
-                x += Advance(font, codepoint);
+                continue;
             }
+
+            var x = topLeft.X + ((block.X - layout.LineWidths[laid.Line]) * column / 2f) + laid.X;
+            var baseline = topLeft.Y + (lineHeight * laid.Line) + ascent;
+            DrawGlyph(laid.Page.Texture, laid.Glyph, new Vector2(MathF.Round(x), MathF.Round(baseline - laid.Ascent)), tint);
         }
     }
 
-    private float Measure(int[] line, float em) => line.Sum(codepoint => Advance(FontFor(codepoint, em).Font, codepoint));
-
-    private (Font Font, int Face, int Pixels) FontFor(int codepoint, float em)
+    // The glyph's picture with its clear border, placed as the window library places a glyph at its own size.
+    private static void DrawGlyph(Raylib_cs.Texture2D texture, PlacedGlyph glyph, Vector2 pen, Raylib_cs.Color tint)
     {
-        var face = Faces.FaceIndexFor(codepoint);
-        var pixels = TextMetrics.RasterPixels(Faces.Faces[face], em);
-        return (atlas.Get(face, pixels, codepoint), face, pixels);
-    }
-
-    private static float Advance(Font font, int codepoint)
-    {
-        var advance = Raylib.GetGlyphInfo(font, codepoint).AdvanceX;
-        return advance > 0 ? advance : Raylib.GetGlyphAtlasRec(font, codepoint).Width;
+        const int padding = GlyphPage.GlyphPadding;
+        var rec = glyph.Source;
+        var source = new Rectangle(rec.X - padding, rec.Y - padding, rec.Width + (2 * padding), rec.Height + (2 * padding));
+        var target = new Rectangle(pen.X + glyph.OffsetX - padding, pen.Y + glyph.OffsetY - padding, source.Width, source.Height);
+        Raylib.DrawTexturePro(texture, source, target, Vector2.Zero, 0f, tint);
     }
 }

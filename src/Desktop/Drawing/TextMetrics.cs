@@ -16,7 +16,28 @@ public static class TextMetrics
     public static float LineHeight(TrueTypeFile face, float em) =>
         em * (face.Ascender - face.Descender + face.LineGap) / face.UnitsPerEm;
 
-    /// <summary>The lines of a text as codepoints; carriage returns are dropped.</summary>
-    public static List<int[]> Lines(string text) =>
-        text.Split('\n').Select(line => line.EnumerateRunes().Where(r => r.Value != '\r').Select(r => r.Value).ToArray()).ToList();
+    /// <summary>
+    /// The codepoints of a text, carriage returns dropped, into <paramref name="codepoints"/>, and its lines
+    /// (split at line feeds) as start and end offsets into them; both lists are cleared first.
+    /// </summary>
+    public static void Lines(string text, List<int> codepoints, List<(int Start, int End)> lines)
+    {
+        codepoints.Clear();
+        lines.Clear();
+        var start = 0;
+        foreach (var rune in text.EnumerateRunes())
+        {
+            if (rune.Value == '\n')
+            {
+                lines.Add((start, codepoints.Count));
+                start = codepoints.Count;
+            }
+            else if (rune.Value != '\r')
+            {
+                codepoints.Add(rune.Value);
+            }
+        }
+
+        lines.Add((start, codepoints.Count));
+    }
 }

@@ -15,6 +15,7 @@ public sealed class TextureCache : IDisposable
     private readonly int _idleFrames;
     private readonly Dictionary<Engine.Texture2D, Uploaded> _normal = new(ReferenceEqualityComparer.Instance);
     private readonly Dictionary<Engine.Texture2D, Uploaded> _gray = new(ReferenceEqualityComparer.Instance);
+    private readonly List<Engine.Texture2D> _stale = [];
     private long _frame;
 
     /// <param name="idleFrames">Frames a copy may go undrawn before it is freed.</param>
@@ -73,12 +74,21 @@ public sealed class TextureCache : IDisposable
 
     private void Sweep(Dictionary<Engine.Texture2D, Uploaded> copies)
     {
-        var stale = copies.Where(pair => !EngineObject.IsAlive(pair.Key) || _frame - pair.Value.LastDrawn >= _idleFrames).ToList();
-        foreach (var (texture, copy) in stale)
+        foreach (var (texture, copy) in copies)
         {
-            Raylib.UnloadTexture(copy.Texture);
+            if (!EngineObject.IsAlive(texture) || _frame - copy.LastDrawn >= _idleFrames)
+            {
+                _stale.Add(texture);
+            }
+        }
+
+        foreach (var texture in _stale)
+        {
+            Raylib.UnloadTexture(copies[texture].Texture);
             copies.Remove(texture);
         }
+
+        _stale.Clear();
     }
 
     private unsafe Raylib_cs.Texture2D Upload(int width, int height, byte[] rgba)

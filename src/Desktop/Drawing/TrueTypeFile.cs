@@ -4,7 +4,9 @@ namespace Desktop;
 
 /// <summary>
 /// The few facts a TrueType/OpenType file gives the text drawer: its vertical metrics and which
-/// codepoints it has glyphs for (from its Unicode character map).
+/// codepoints it has glyphs for (from its Unicode character map). Every read is checked against the
+/// file's end and every table against the directory, so a truncated or damaged file is an
+/// <see cref="InvalidDataException"/> naming it, before the rasterizer ever sees it.
 /// </summary>
 public sealed class TrueTypeFile
 {
@@ -16,6 +18,7 @@ public sealed class TrueTypeFile
     {
         Name = name;
         _data = data;
+        CheckTableDirectory();
         var head = TableOffset("head") ?? throw Malformed("no head table");
         var hhea = TableOffset("hhea") ?? throw Malformed("no hhea table");
         UnitsPerEm = U16(head + 18);
@@ -46,15 +49,30 @@ public sealed class TrueTypeFile
 
     public int GlyphIndex(int codepoint) => _cmapFormat == 12 ? GlyphIndexFormat12(codepoint) : GlyphIndexFormat4(codepoint);
 
+    private void CheckTableDirectory()
+    {
+        var count = U16(4);
+        for (var i = 0; i < count; i++)
+        {
+            var record = 12 + (i * 16);
+            var offset = (long)U32(record + 8);
+            var length = (long)U32(record + 12);
+            if (offset + length > _data.Length)
+            {
+                throw Malformed($"table {i} ends at byte {offset + length}, past the end of the file ({_data.Length} bytes)");
+            }
+        }
+    }
+
     private int? TableOffset(string tag)
     {
         var count = U16(4);
         for (var i = 0; i < count; i++)
         {
             var record = 12 + (i * 16);
-            if (_data[record] == tag[0] && _data[record + 1] == tag[1] && _data[record + 2] == tag[2] && _data[record + 3] == tag[3])
+            if (U8(record) == tag[0] && U8(record + 1) == tag[1] && U8(record + 2) == tag[2] && U8(record + 3) == tag[3])
             {
-                return checked((int)U32(record + 8));
+                return (int)U32(record + 8);
             }
         }
 
@@ -72,8 +90,13 @@ public sealed class TrueTypeFile
             var record = cmap + 4 + (i * 8);
             var platform = U16(record);
             var encoding = U16(record + 2);
-            var offset = cmap + checked((int)U32(record + 4));
-            var format = U16(offset);
+            var offset = cmap + (long)U32(record + 4);
+            if (offset > _data.Length - 2)
+            {
+                throw Malformed($"character map {i} starts past the end of the file");
+            }
+
+            var format = U16((int)offset);
             var unicode = platform == 0 || (platform == 3 && (encoding == 1 || encoding == 10));
             if (!unicode || (format != 4 && format != 12))
             {
@@ -82,11 +105,25 @@ public sealed class TrueTypeFile
 
             if (best == null || (format == 12 && best.Value.Format == 4))
             {
-                best = (offset, format);
+                best = ((int)offset, format);
             }
         }
 
-        return best ?? throw Malformed("no Unicode character map");
+        var (mapOffset, mapFormat) = best ?? throw Malformed("no Unicode character map");
+        CheckMapFits(mapOffset, mapFormat);
+        return (mapOffset, mapFormat);
+    }
+
+    // The look-ups walk the map's arrays; they must lie inside the file whatever the counts say.
+    private void CheckMapFits(int offset, int format)
+    {
+        var end = format == 12
+            ? offset + 16 + (U32(offset + 12) * 12L)
+            : offset + 16 + (U16(offset + 6) * 4L);
+        if (end > _data.Length)
+        {
+            throw Malformed($"the character map ends at byte {end}, past the end of the file ({_data.Length} bytes)");
+        }
     }
 
     private int GlyphIndexFormat4(int codepoint)
@@ -134,23 +171,31 @@ public sealed class TrueTypeFile
         var groups = U32(_cmapOffset + 12);
         for (var i = 0L; i < groups; i++)
         {
-            var group = _cmapOffset + 16 + checked((int)(i * 12));
+            var group = _cmapOffset + 16 + (int)(i * 12);
             var start = U32(group);
             var end = U32(group + 4);
             if (codepoint >= start && codepoint <= end)
             {
-                return checked((int)(U32(group + 8) + (codepoint - start)));
+                var glyph = U32(group + 8) + (codepoint - start);
+                return glyph > int.MaxValue ? throw Malformed("a glyph index out of range") : (int)glyph;
             }
         }
 
         return 0;
     }
 
-    private int U16(int offset) => BinaryPrimitives.ReadUInt16BigEndian(_data.AsSpan(offset, 2));
+    private int U8(int offset) => Read(offset, 1)[0];
 
-    private int I16(int offset) => BinaryPrimitives.ReadInt16BigEndian(_data.AsSpan(offset, 2));
+    private int U16(int offset) => BinaryPrimitives.ReadUInt16BigEndian(Read(offset, 2));
 
-    private uint U32(int offset) => BinaryPrimitives.ReadUInt32BigEndian(_data.AsSpan(offset, 4));
+    private int I16(int offset) => BinaryPrimitives.ReadInt16BigEndian(Read(offset, 2));
+
+    private uint U32(int offset) => BinaryPrimitives.ReadUInt32BigEndian(Read(offset, 4));
+
+    private ReadOnlySpan<byte> Read(int offset, int count) =>
+        offset >= 0 && offset <= _data.Length - count
+            ? _data.AsSpan(offset, count)
+            : throw Malformed($"it ends before byte {(long)offset + count} ({_data.Length} bytes)");
 
     private InvalidDataException Malformed(string why) => new($"Font file {Name} is not a usable TrueType font: {why}.");
 }

@@ -1,19 +1,22 @@
-using System.Numerics;
 using Engine;
 using Raylib_cs;
 
 namespace Desktop;
 
-/// <summary>Hands the window's left clicks to the interface, which finds the handler under the cursor.</summary>
+/// <summary>Records what the window saw of the pointer since the last frame; the frame loop dispatches it.</summary>
 public sealed class InputRouter
 {
-    public void Poll(Vector2 screenSize)
+    public void Poll()
     {
-        var pressed = Raylib.IsMouseButtonPressed(MouseButton.Left);
-        Input.SetPointer(Raylib.GetMousePosition(), Raylib.IsMouseButtonDown(MouseButton.Left), pressed);
-        if (pressed)
+        Input.RecordPosition(Raylib.GetMousePosition());
+        if (Raylib.IsMouseButtonPressed(MouseButton.Left))
         {
-            PointerInput.Click(Raylib.GetMousePosition(), screenSize);
+            Input.RecordButton(down: true);
+        }
+
+        if (Raylib.IsMouseButtonReleased(MouseButton.Left))
+        {
+            Input.RecordButton(down: false);
         }
     }
 }

@@ -39,7 +39,7 @@ public sealed class WindowHost : IFrameHost
     public float BeginFrame()
     {
         UpdateScreenSize();
-        _input.Poll(ScreenSize);
+        _input.Poll();
         return Raylib.GetFrameTime();
     }
 

@@ -2,9 +2,17 @@ using System.Numerics;
 
 namespace Engine;
 
-/// <summary>The pointer as the window last saw it: position in screen pixels and the primary button.</summary>
+/// <summary>
+/// The pointer: the host records its position and the primary button's edges between frames, and the
+/// frame loop takes them in at one phase of the frame, so game code sees one state for the whole frame
+/// and a press released before the frame began is still seen.
+/// </summary>
 public static class Input
 {
+    private static readonly List<PointerEdge> Recorded = [];
+    private static Vector2 _recordedPosition;
+
+    /// <summary>Where the pointer stands this frame, in screen pixels.</summary>
     public static Vector2 MousePosition { get; private set; }
 
     /// <summary>True while the primary button is held.</summary>
@@ -13,13 +21,11 @@ public static class Input
     /// <summary>True in the frame the primary button went down.</summary>
     public static bool MousePressed { get; private set; }
 
-    /// <summary>Called by the host once per frame, before the frame runs.</summary>
-    public static void SetPointer(Vector2 position, bool held, bool pressed)
-    {
-        MousePosition = position;
-        MouseHeld = held;
-        MousePressed = pressed;
-    }
+    /// <summary>Called by the host between frames: the pointer moved here.</summary>
+    public static void RecordPosition(Vector2 position) => _recordedPosition = position;
+
+    /// <summary>Called by the host between frames: the primary button went down or up where the pointer stands.</summary>
+    public static void RecordButton(bool down) => Recorded.Add(new PointerEdge(_recordedPosition, down));
 
     /// <summary>The pointer in the reference units of the canvas that lays out <paramref name="obj"/>, relative to that object's centre.</summary>
     public static Vector2? PointerIn(SceneObject obj)
@@ -34,5 +40,29 @@ public static class Input
         return (MousePosition - f.Center) / f.Scale;
     }
 
-    internal static void Reset() => SetPointer(Vector2.Zero, held: false, pressed: false);
+    /// <summary>Takes in what was recorded since the last frame; each edge goes to <paramref name="onEdge"/> in order.</summary>
+    internal static void BeginFrame(Action<PointerEdge> onEdge)
+    {
+        MousePressed = false;
+        for (var i = 0; i < Recorded.Count; i++)
+        {
+            var edge = Recorded[i];
+            MousePosition = edge.Position;
+            MouseHeld = edge.Down;
+            MousePressed |= edge.Down;
+            onEdge(edge);
+        }
+
+        Recorded.Clear();
+        MousePosition = _recordedPosition;
+    }
+
+    internal static void Reset()
+    {
+        Recorded.Clear();
+        _recordedPosition = Vector2.Zero;
+        MousePosition = Vector2.Zero;
+        MouseHeld = false;
+        MousePressed = false;
+    }
 }

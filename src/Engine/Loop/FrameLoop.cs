@@ -1,12 +1,12 @@
 using System.Collections;
-using System.Reflection;
 
 namespace Engine;
 
 /// <summary>
 /// The engine's frame loop. One <see cref="Step"/> is one frame: main-thread hand-overs, starts,
-/// fixed steps (as many as the game time owes), per-frame updates, stepwise tasks and repeating
-/// invocations, then late updates. The window and the tests drive it with their own clock.
+/// pointer input, fixed steps (as many as the game time owes), per-frame updates, stepwise tasks and
+/// repeating invocations, then late updates. The window and the tests drive it with their own clock.
+/// Each callback of game code runs on its own: one that throws is logged and the frame goes on.
 /// </summary>
 public static class FrameLoop
 {
@@ -30,15 +30,17 @@ public static class FrameLoop
             if (!c.Started && c.IsActiveAndEnabled)
             {
                 c.Started = true;
-                c.Start();
+                Callbacks.Run(static c => c.Start(), c, nameof(Component.Start), c);
             }
         }
 
+        Array.Clear(_snapshot, 0, count);
+        PointerInput.Dispatch();
         RunFixedSteps();
-        ForEachActive(static c => c.Update());
+        ForEachActive(static c => c.Update(), nameof(Component.Update));
         ResumeTasks();
         RunInvocations();
-        ForEachActive(static c => c.LateUpdate());
+        ForEachActive(static c => c.LateUpdate(), nameof(Component.LateUpdate));
     }
 
     private static void RunFixedSteps()
@@ -52,7 +54,7 @@ public static class FrameLoop
             while (_fixedOwed + 1e-6 >= Time.FixedDeltaTime)
             {
                 _fixedOwed -= Time.FixedDeltaTime;
-                ForEachActive(static c => c.FixedUpdate());
+                ForEachActive(static c => c.FixedUpdate(), nameof(Component.FixedUpdate));
             }
         }
         finally
@@ -61,7 +63,7 @@ public static class FrameLoop
         }
     }
 
-    private static void ForEachActive(Action<Component> call)
+    private static void ForEachActive(Action<Component> call, string what)
     {
         var count = Snapshot();
         for (var i = 0; i < count; i++)
@@ -69,7 +71,7 @@ public static class FrameLoop
             var c = _snapshot[i];
             if (c.Started && c.IsActiveAndEnabled)
             {
-                call(c);
+                Callbacks.Run(call, c, what, c);
             }
         }
 
@@ -109,16 +111,9 @@ public static class FrameLoop
         for (var i = 0; i < count && i < Invocations.Count; i++)
         {
             var invocation = Invocations[i];
-            try
+            if (!invocation.RunDue())
             {
-                if (!invocation.RunDue())
-                {
-                    invocation.Cancelled = true;
-                }
-            }
-            catch (TargetInvocationException e)
-            {
-                Log.Error($"Invoking '{invocation.MethodName}' on '{invocation.Target.Name}' failed: {e.InnerException}");
+                invocation.Cancelled = true;
             }
         }
 
@@ -127,6 +122,7 @@ public static class FrameLoop
 
     internal static TaskHandle StartTask(Component owner, IEnumerator routine)
     {
+        owner.HasScheduledWork = true;
         var task = new TaskHandle(owner, routine);
         task.Advance();
         if (!task.IsDone)
@@ -148,8 +144,11 @@ public static class FrameLoop
         }
     }
 
-    internal static void AddInvoke(Component target, string methodName, float delay, float interval) =>
+    internal static void AddInvoke(Component target, string methodName, float delay, float interval)
+    {
         Invocations.Add(new RepeatingInvocation(target, methodName, delay, interval));
+        target.HasScheduledWork = true;
+    }
 
     internal static void CancelInvokes(Component target, string? methodName)
     {
@@ -165,6 +164,11 @@ public static class FrameLoop
     /// <summary>Drops the tasks and invocations of a component that is being destroyed.</summary>
     internal static void Forget(Component component)
     {
+        if (!component.HasScheduledWork)
+        {
+            return;
+        }
+
         StopTasksOf(component);
         CancelInvokes(component, null);
     }

@@ -13,13 +13,16 @@ public static class MainThread
         Queue.Enqueue(action);
     }
 
-    /// <summary>Runs the actions queued before this call; actions they post wait for the next frame.</summary>
+    /// <summary>
+    /// Runs the actions queued before this call, each on its own: one that throws is logged and the
+    /// rest still run. Actions they post wait for the next frame.
+    /// </summary>
     internal static void Drain()
     {
         var count = Queue.Count;
         for (var i = 0; i < count && Queue.TryDequeue(out var action); i++)
         {
-            action();
+            Callbacks.Run(action, "Posted main-thread action");
         }
     }
 

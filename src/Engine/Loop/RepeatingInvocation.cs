@@ -32,12 +32,23 @@ internal sealed class RepeatingInvocation
 
     public bool Cancelled { get; set; }
 
-    /// <summary>Calls the method once for every interval the game time has passed; false when a one-shot call is spent.</summary>
+    /// <summary>
+    /// Calls the method once for every interval the game time has passed; false when a one-shot call is spent.
+    /// A call that throws is logged and counts as made, so the next one still waits its interval.
+    /// </summary>
     public bool RunDue()
     {
         while (!Cancelled && !Target.IsDestroyed && Time.PreciseTotalTime + 1e-9 >= NextTime)
         {
-            _method.Invoke(Target, null);
+            try
+            {
+                _method.Invoke(Target, null);
+            }
+            catch (TargetInvocationException e)
+            {
+                Callbacks.Report(e, $"Invoking '{MethodName}'", Target);
+            }
+
             if (Interval <= 0)
             {
                 return false;

@@ -59,7 +59,7 @@ public sealed class TaskHandle : IPendingRequest
         }
         catch (Exception e)
         {
-            Log.Error($"Stepwise task of '{Owner.Name}' ({Owner.GetType().Name}) failed: {e}");
+            Callbacks.Report(e, "Stepwise task", Owner);
         }
 
         Stop();

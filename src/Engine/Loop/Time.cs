@@ -5,6 +5,11 @@ public static class Time
 {
     public const float FixedDeltaTime = 0.02f;
 
+    /// <summary>The largest game-time step one frame may take unless set otherwise: a third of a second.</summary>
+    public const float DefaultMaximumDeltaTime = 1f / 3f;
+
+    private static float _maximumDeltaTime = DefaultMaximumDeltaTime;
+
     private static double _totalTime;
     private static double _unscaledTime;
 
@@ -15,6 +20,23 @@ public static class Time
     public static float UnscaledDeltaTime { get; private set; }
 
     public static float TimeScale { get; set; } = 1f;
+
+    /// <summary>
+    /// The most game time one frame may advance: a stall of the window or the machine then runs a
+    /// bounded number of fixed steps instead of catching up all at once.
+    /// </summary>
+    public static float MaximumDeltaTime
+    {
+        get => _maximumDeltaTime;
+        set
+        {
+            ArgumentOutOfRangeException.ThrowIfNegativeOrZero(value);
+            _maximumDeltaTime = value;
+        }
+    }
+
+    /// <summary>True when this frame's game time was cut to <see cref="MaximumDeltaTime"/>.</summary>
+    public static bool FrameClamped { get; private set; }
 
     public static float TotalTime => (float)_totalTime;
 
@@ -33,9 +55,11 @@ public static class Time
 
         FrameCount++;
         UnscaledDeltaTime = seconds;
-        DeltaTime = seconds * TimeScale;
+        var scaled = seconds * TimeScale;
+        FrameClamped = scaled > _maximumDeltaTime;
+        DeltaTime = FrameClamped ? _maximumDeltaTime : scaled;
         _unscaledTime += seconds;
-        _totalTime += (double)seconds * TimeScale;
+        _totalTime += DeltaTime;
     }
 
     internal static void OverrideDelta(float delta) => DeltaTime = delta;
@@ -47,6 +71,8 @@ public static class Time
         DeltaTime = 0;
         UnscaledDeltaTime = 0;
         TimeScale = 1f;
+        _maximumDeltaTime = DefaultMaximumDeltaTime;
+        FrameClamped = false;
         FrameCount = 0;
     }
 }

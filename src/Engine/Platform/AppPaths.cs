@@ -6,6 +6,11 @@ namespace Engine;
 /// </summary>
 public static class AppPaths
 {
+    private static readonly string DefaultDataPath = Trim(AppContext.BaseDirectory);
+    private static readonly string DefaultPersistentDataPath = Path.Combine(
+        Environment.GetFolderPath(Environment.SpecialFolder.ApplicationData, Environment.SpecialFolderOption.DoNotVerify), "Vantix");
+    private static readonly string DefaultStreamingAssetsPath = Path.Combine(Trim(AppContext.BaseDirectory), "StreamingAssets");
+
     private static string? _dataPath;
     private static string? _persistentDataPath;
     private static string? _streamingAssetsPath;
@@ -13,21 +18,21 @@ public static class AppPaths
     /// <summary>The application's own read-only data folder.</summary>
     public static string DataPath
     {
-        get => _dataPath ?? Trim(AppContext.BaseDirectory);
+        get => _dataPath ?? DefaultDataPath;
         set => _dataPath = Trim(value);
     }
 
     /// <summary>The writable per-application folder.</summary>
     public static string PersistentDataPath
     {
-        get => _persistentDataPath ?? Path.Combine(Environment.GetFolderPath(Environment.SpecialFolder.ApplicationData, Environment.SpecialFolderOption.DoNotVerify), "Vantix");
+        get => _persistentDataPath ?? DefaultPersistentDataPath;
         set => _persistentDataPath = Trim(value);
     }
 
     /// <summary>The read-only folder shipped with the application.</summary>
     public static string StreamingAssetsPath
     {
-        get => _streamingAssetsPath ?? Path.Combine(Trim(AppContext.BaseDirectory), "StreamingAssets");
+        get => _streamingAssetsPath ?? DefaultStreamingAssetsPath;
         set => _streamingAssetsPath = Trim(value);
     }
 

@@ -19,6 +19,11 @@ public abstract class Component : EngineObject
 
     internal bool Started { get; set; }
 
+    internal bool IsAttached => _sceneObject is not null;
+
+    /// <summary>Set once a task or invocation was started on it, so destroying the others need not search for theirs.</summary>
+    internal bool HasScheduledWork { get; set; }
+
     public T? GetComponent<T>()
         where T : class => SceneObject.GetComponent<T>();
 

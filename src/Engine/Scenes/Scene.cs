@@ -3,14 +3,14 @@ namespace Engine;
 /// <summary>The loaded scene: its root objects, the objects kept across scene loads, and every live component.</summary>
 public static class Scene
 {
-    private static readonly List<SceneObject> RootList = [];
+    private static readonly OrderedSet<SceneObject> RootSet = new();
     private static readonly HashSet<SceneObject> Kept = [];
-    private static readonly List<Component> ComponentList = [];
+    private static readonly OrderedSet<Component> ComponentSet = new();
 
-    public static IReadOnlyList<SceneObject> Roots => RootList;
+    public static IReadOnlyList<SceneObject> Roots => RootSet.View;
 
     /// <summary>Live components in the order they were attached; the frame loop walks this list.</summary>
-    internal static List<Component> Components => ComponentList;
+    internal static List<Component> Components => ComponentSet.View;
 
     /// <summary>Keeps a root object (and its subtree) alive when another scene is loaded.</summary>
     public static void DontDestroyOnLoad(SceneObject obj)
@@ -37,7 +37,7 @@ public static class Scene
     /// <summary>Drops every root that is not kept across scene loads.</summary>
     public static void UnloadCurrent()
     {
-        foreach (var root in RootList.ToArray())
+        foreach (var root in RootSet.View.ToArray())
         {
             if (!Kept.Contains(root))
             {
@@ -52,7 +52,7 @@ public static class Scene
     /// <summary>The first live component of the type over all loaded objects, active or not.</summary>
     public static Component? FindFirstObjectOfType(Type type)
     {
-        foreach (var component in ComponentList)
+        foreach (var component in ComponentSet.View)
         {
             if (type.IsInstanceOfType(component) && !component.IsDestroyed)
             {
@@ -63,27 +63,27 @@ public static class Scene
         return null;
     }
 
-    internal static void AddRoot(SceneObject obj) => RootList.Add(obj);
+    internal static void AddRoot(SceneObject obj) => RootSet.Add(obj);
 
     internal static void RemoveRoot(SceneObject obj)
     {
-        RootList.Remove(obj);
+        RootSet.Remove(obj);
         Kept.Remove(obj);
     }
 
-    internal static void Register(Component component) => ComponentList.Add(component);
+    internal static void Register(Component component) => ComponentSet.Add(component);
 
-    internal static void Unregister(Component component) => ComponentList.Remove(component);
+    internal static void Unregister(Component component) => ComponentSet.Remove(component);
 
     internal static void Reset()
     {
         Kept.Clear();
-        foreach (var root in RootList.ToArray())
+        foreach (var root in RootSet.View.ToArray())
         {
             SceneObject.Destroy(root);
         }
 
-        RootList.Clear();
-        ComponentList.Clear();
+        RootSet.Clear();
+        ComponentSet.Clear();
     }
 }

@@ -229,7 +229,7 @@ public sealed class SceneObject : EngineObject
             case null:
                 return;
             case SceneObject sceneObject:
-                sceneObject.DestroyTree();
+                sceneObject.DestroyTree(detach: true);
                 break;
             case Component component:
                 component.SceneObject?.RemoveComponent(component);
@@ -239,7 +239,9 @@ public sealed class SceneObject : EngineObject
         }
     }
 
-    private void DestroyTree()
+    // Children of a destroyed object leave with it: the parent drops its whole child list at the end
+    // instead of each child searching it, so a tree of any width is destroyed in linear time.
+    private void DestroyTree(bool detach)
     {
         if (IsDestroyed)
         {
@@ -248,9 +250,10 @@ public sealed class SceneObject : EngineObject
 
         foreach (var child in _children.ToArray())
         {
-            child.DestroyTree();
+            child.DestroyTree(detach: false);
         }
 
+        _children.Clear();
         foreach (var component in _components.ToArray())
         {
             RemoveComponent(component);
@@ -260,7 +263,7 @@ public sealed class SceneObject : EngineObject
         {
             Scene.RemoveRoot(this);
         }
-        else
+        else if (detach)
         {
             _parent._children.Remove(this);
         }
@@ -277,7 +280,7 @@ public sealed class SceneObject : EngineObject
         }
 
         FrameLoop.Forget(component);
-        component.OnDestroy();
+        Callbacks.Run(static c => c.OnDestroy(), component, nameof(Component.OnDestroy), component);
         component.MarkDestroyed();
         _components.Remove(component);
         Scene.Unregister(component);

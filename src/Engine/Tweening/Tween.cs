@@ -32,6 +32,9 @@ public sealed class Tween
 
     public float Duration { get; }
 
+    /// <summary>The object the tween belongs to, if any; a failure of its callbacks is logged against it.</summary>
+    public EngineObject? Target => _target;
+
     public float Delay { get; private set; }
 
     /// <summary>True until the tween completes, is killed or loses its target.</summary>

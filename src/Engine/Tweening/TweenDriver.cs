@@ -32,7 +32,7 @@ internal sealed class TweenDriver : Component
             catch (Exception e)
             {
                 tween.Kill();
-                Log.Error($"Tween failed: {e}");
+                Callbacks.Report(e, "Tween", tween.Target);
             }
         }
 

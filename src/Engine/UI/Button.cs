@@ -5,7 +5,9 @@ public class Button : Component, IPointerClickHandler
 {
     public bool interactable = true;
 
-    public readonly ButtonClickedEvent onClick = new();
+    public readonly ButtonClickedEvent onClick;
+
+    public Button() => onClick = new ButtonClickedEvent(this);
 
     public void OnPointerClick()
     {

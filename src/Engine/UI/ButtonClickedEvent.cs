@@ -1,7 +1,8 @@
 namespace Engine;
 
 /// <summary>The listeners of a button, called in the order they were added.</summary>
-public sealed class ButtonClickedEvent
+/// <param name="owner">The button; a listener that throws is logged against it and the others still run.</param>
+public sealed class ButtonClickedEvent(Component owner)
 {
     private readonly List<Action> _listeners = [];
 
@@ -17,7 +18,7 @@ public sealed class ButtonClickedEvent
     {
         foreach (var listener in _listeners.ToArray())
         {
-            listener();
+            Callbacks.Run(listener, "Click listener", owner);
         }
     }
 }

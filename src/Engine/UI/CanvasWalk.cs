@@ -5,30 +5,63 @@ namespace Engine;
 /// <summary>
 /// Lists what the interface shows, back to front: root canvases by sorting order (scene order
 /// among equals), and inside each an object's graphics before its children's, children in order.
+/// The walk fills lists it is given and walks children and components by index, so a frame allocates nothing.
 /// </summary>
 public static class CanvasWalk
 {
+    [ThreadStatic]
+    private static List<Canvas>? _canvases;
+
     public static List<DrawnGraphic> Collect(Vector2 screenSize)
     {
-        var canvases = new List<Canvas>();
-        foreach (var root in Scene.Roots)
+        var drawn = new List<DrawnGraphic>();
+        Collect(screenSize, drawn);
+        return drawn;
+    }
+
+    /// <summary>Clears <paramref name="drawn"/> and fills it with this frame's graphics.</summary>
+    public static void Collect(Vector2 screenSize, List<DrawnGraphic> drawn)
+    {
+        drawn.Clear();
+        var canvases = _canvases ??= [];
+        canvases.Clear();
+        var roots = Scene.Roots;
+        for (var i = 0; i < roots.Count; i++)
         {
-            FindRootCanvases(root, canvases);
+            FindRootCanvases(roots[i], canvases);
         }
 
-        var drawn = new List<DrawnGraphic>();
-        foreach (var canvas in canvases.OrderBy(c => c.sortingOrder))
+        SortStably(canvases);
+        foreach (var canvas in canvases)
         {
             var obj = canvas.SceneObject;
             var frame = RectLayout.CanvasFrame(canvas, screenSize);
             AddGraphics(obj, RectLayout.CanvasRect(screenSize), frame.Scale, drawn);
-            foreach (var child in obj.Children)
+            var children = obj.Children;
+            for (var i = 0; i < children.Count; i++)
             {
-                Walk(child, frame, drawn);
+                Walk(children[i], frame, drawn);
             }
         }
 
-        return drawn;
+        canvases.Clear();
+    }
+
+    // An insertion sort keeps scene order among equal sorting orders without a comparer allocation.
+    private static void SortStably(List<Canvas> canvases)
+    {
+        for (var i = 1; i < canvases.Count; i++)
+        {
+            var current = canvases[i];
+            var j = i - 1;
+            while (j >= 0 && canvases[j].sortingOrder > current.sortingOrder)
+            {
+                canvases[j + 1] = canvases[j];
+                j--;
+            }
+
+            canvases[j + 1] = current;
+        }
     }
 
     private static void FindRootCanvases(SceneObject obj, List<Canvas> found)
@@ -49,9 +82,10 @@ public static class CanvasWalk
             return;
         }
 
-        foreach (var child in obj.Children)
+        var children = obj.Children;
+        for (var i = 0; i < children.Count; i++)
         {
-            FindRootCanvases(child, found);
+            FindRootCanvases(children[i], found);
         }
     }
 
@@ -65,17 +99,19 @@ public static class CanvasWalk
 
         var frame = RectLayout.ChildFrame(parentFrame, obj);
         AddGraphics(obj, RectLayout.RectOf(frame, obj), frame.Scale, drawn);
-        foreach (var child in obj.Children)
+        var children = obj.Children;
+        for (var i = 0; i < children.Count; i++)
         {
-            Walk(child, frame, drawn);
+            Walk(children[i], frame, drawn);
         }
     }
 
     private static void AddGraphics(SceneObject obj, ScreenRect rect, Vector2 scale, List<DrawnGraphic> drawn)
     {
-        foreach (var graphic in obj.GetComponents<Graphic>())
+        var components = obj.Components;
+        for (var i = 0; i < components.Count; i++)
         {
-            if (EngineObject.IsAlive(graphic) && graphic.Enabled)
+            if (components[i] is Graphic graphic && EngineObject.IsAlive(graphic) && graphic.Enabled)
             {
                 drawn.Add(new DrawnGraphic(graphic, rect, scale));
             }

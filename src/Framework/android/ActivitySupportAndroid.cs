@@ -8,6 +8,9 @@ public class ActivitySupportAndroid
 {
     private static ActivitySupportAndroid? _instance;
 
+    // Lives for the process, as on a device; a reset of the engine starts it over.
+    static ActivitySupportAndroid() => EngineRuntime.Resetting += () => _instance = null;
+
     private readonly AndroidJavaObject? ao;
 
     private ActivitySupportAndroid()

@@ -1,4 +1,5 @@
 using System.Globalization;
+using Engine;
 
 /// <summary>
 /// What the launcher and the game code use to reach the Android side: named handlers for the
@@ -7,6 +8,9 @@ using System.Globalization;
 public class SDKBridge
 {
     private static SDKBridge? _instance;
+
+    // Lives for the process, as on a device; a reset of the engine starts it over.
+    static SDKBridge() => EngineRuntime.Resetting += () => _instance = null;
 
     private readonly Dictionary<string, Action<string>?> sdkEvent = [];
 

@@ -1,8 +1,10 @@
 using System.Reflection;
 using System.Runtime.ExceptionServices;
+using Engine;
 
 /// <summary>
-/// Base of plain services that exist once per process, created on first access.
+/// Base of plain services that exist once per process, created on first access. A reset of the
+/// engine (a fresh start-up, or the next test) drops the instance; the next access makes a new one.
 /// </summary>
 public abstract class Singleton<T> where T : class, new()
 {
@@ -10,6 +12,8 @@ public abstract class Singleton<T> where T : class, new()
 
     // One lock per closed type, so services never wait on each other's construction.
     private static readonly object _lock = new();
+
+    static Singleton() => EngineRuntime.Resetting += Forget;
 
     protected Singleton()
     {
@@ -30,6 +34,14 @@ public abstract class Singleton<T> where T : class, new()
                 _instance ??= Create();
                 return _instance;
             }
+        }
+    }
+
+    private static void Forget()
+    {
+        lock (_lock)
+        {
+            _instance = null;
         }
     }
 

@@ -13,7 +13,6 @@ public partial class AppConst
     public const string FILES = "files.pakres";
 
     public static string GameResPath = "Assets/ManagedResources";
-    public static string GameResRealPath;
     public static string ExtraResName = "~ExRes";
     public static bool bundleMode = false;
     public static bool isUpdate = false;
@@ -28,8 +27,6 @@ public partial class AppConst
     public static int packType = 0;
     public static int channel = 0;
     public static int PIXELTOWORLD = 100;
-    public static string PersistentDataPath;
-    public static string StreamPath;
     public static string ResListABs = "lzma/resconfigs";
     public static string ExtName = ".pakres";
     public static string ManifestName = ".json";
@@ -48,14 +45,6 @@ public partial class AppConst
     private const string LANG_TYPE = "LANG_TYPE";
 
     public static int LanType = 0;
-
-    // An explicit static constructor makes the directories be read at first use, not earlier.
-    static AppConst()
-    {
-        GameResRealPath = AppPaths.DataPath + "/ManagedResources";
-        PersistentDataPath = AppPaths.PersistentDataPath + "/Android/";
-        StreamPath = AppPaths.StreamingAssetsPath + "/Android/";
-    }
 
     /// <summary>A channel other than 0 marks an international build.</summary>
     public static bool IsInternational() => channel != 0;

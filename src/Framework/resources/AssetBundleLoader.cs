@@ -68,6 +68,9 @@ public class AssetBundleLoader
 
     public bool IsFree => refResDatas.Count == 0 && refBundles.Count == 0;
 
+    /// <summary>Asset loads from this bundle still waiting for their read; the manager never unloads under them.</summary>
+    public int PendingAssetLoads { get; private set; }
+
     public void Init(string path, string fullPath)
     {
         this.path = path;
@@ -152,7 +155,9 @@ public class AssetBundleLoader
         }
 
         var request = assetBundle.LoadAssetAsync<T>(assetName);
+        PendingAssetLoads++;
         yield return request;
+        PendingAssetLoads--;
         callback(request.asset as T);
     }
 
@@ -178,6 +183,7 @@ public class AssetBundleLoader
         dependences.Clear();
         refBundles.Clear();
         isGlobal = false;
+        PendingAssetLoads = 0;
         DisposeOfPendingLoad();
     }
 

@@ -71,7 +71,7 @@ public class AssetBundleManager : SceneSingleton<AssetBundleManager>
         loaders.AddRange(bundleMap.Values);
         foreach (var loader in loaders)
         {
-            if (loader.IsLoadFinish && !loader.IsGlobal && loader.IsFree)
+            if (loader.IsLoadFinish && !loader.IsGlobal && IsUnused(loader))
             {
                 loader.leftLife = 0;
                 unLoadList.Add(loader);
@@ -113,7 +113,7 @@ public class AssetBundleManager : SceneSingleton<AssetBundleManager>
         loaders.AddRange(bundleMap.Values);
         foreach (var loader in loaders)
         {
-            if (loader.IsLoadFinish && !loader.IsGlobal && loader.IsFree)
+            if (loader.IsLoadFinish && !loader.IsGlobal && IsUnused(loader))
             {
                 loader.leftLife--;
                 if (loader.leftLife <= 0 && !unLoadList.Contains(loader))
@@ -136,13 +136,16 @@ public class AssetBundleManager : SceneSingleton<AssetBundleManager>
 
             // A stale entry (its loader already unloaded) must not unload a newer loader of the same path.
             var stillMapped = bundleMap.TryGetValue(loader.Path, out var mapped) && ReferenceEquals(mapped, loader);
-            if (stillMapped && loader.IsFree && !loader.IsGlobal && loader.leftLife <= 0)
+            if (stillMapped && IsUnused(loader) && !loader.IsGlobal && loader.leftLife <= 0)
             {
                 UnLoadAssetBundle(loader.Path, true);
                 return;
             }
         }
     }
+
+    // An asset load still reading from the bundle uses it as much as a loaded resource does.
+    private static bool IsUnused(AssetBundleLoader loader) => loader.IsFree && loader.PendingAssetLoads == 0;
 
     private AssetBundleLoader GetLoader(string path)
     {

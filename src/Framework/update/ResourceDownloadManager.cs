@@ -107,7 +107,7 @@ public class ResourceDownloadManager : SceneSingleton<ResourceDownloadManager>
             var job = downloadRequestList[position];
             if (job.downLoadState != DownloadState.Finished)
             {
-                job.UpdateCallBack();
+                ReportProgress(job);
                 position++;
                 continue;
             }
@@ -115,11 +115,16 @@ public class ResourceDownloadManager : SceneSingleton<ResourceDownloadManager>
             finishedRequest[job.fileName] = job.isSuccess;
             downloadRequestList.RemoveAt(position);
             curDownloadingCount--;
-            job.UpdateCallBack();
-            job.FinishCallback();
+            ReportProgress(job);
+            ReportFinish(job);
             downloadRequestPool.Release(job);
         }
     }
+
+    // A listener of game code that throws is logged; the other jobs and listeners of the frame go on.
+    private void ReportProgress(ThreadDownloader job) => Callbacks.Run(static j => j.UpdateCallBack(), job, "Download progress listener", this);
+
+    private void ReportFinish(ThreadDownloader job) => Callbacks.Run(static j => j.FinishCallback(), job, "Download finish listener", this);
 
     // Jobs a listener queues while the drop runs are appended after the dropped range and survive it.
     private void DropQueuedJobs()
@@ -128,7 +133,7 @@ public class ResourceDownloadManager : SceneSingleton<ResourceDownloadManager>
         for (var i = curDownloadingCount; i < end; i++)
         {
             var job = downloadRequestList[i];
-            job.FinishCallback();
+            ReportFinish(job);
             downloadRequestPool.Release(job);
         }
 

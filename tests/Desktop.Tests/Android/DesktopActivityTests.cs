@@ -1,4 +1,3 @@
-using System.Reflection;
 using Engine;
 
 namespace Desktop.Tests.Android;
@@ -12,7 +11,6 @@ public sealed class DesktopActivityTests : IDisposable
     public DesktopActivityTests()
     {
         EngineRuntime.Reset();
-        ForgetBridgeSingletons();
         AppConst.isSDK = true;
         _log = new CaptureLogSink();
         _launcher = new SceneObject("GameStart").AddComponent<Receiver>();
@@ -22,7 +20,6 @@ public sealed class DesktopActivityTests : IDisposable
     {
         _log.Dispose();
         AppConst.isSDK = false;
-        ForgetBridgeSingletons();
         EngineRuntime.Reset();
         Directory.Delete(_dir, recursive: true);
     }
@@ -32,15 +29,6 @@ public sealed class DesktopActivityTests : IDisposable
         public List<(string Message, int Frame)> Got { get; } = [];
 
         public void send(string msg) => Got.Add((msg, Time.FrameCount));
-    }
-
-    // The bridge singletons live for the process, as on a device; each test starts them over.
-    private static void ForgetBridgeSingletons()
-    {
-        foreach (var singleton in new[] { typeof(ActivitySupportAndroid), typeof(SDKBridge) })
-        {
-            singleton.GetField("_instance", BindingFlags.NonPublic | BindingFlags.Static)!.SetValue(null, null);
-        }
     }
 
     private static void Frames(int count)

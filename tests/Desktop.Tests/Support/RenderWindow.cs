@@ -33,6 +33,18 @@ public sealed class RenderWindow : IDisposable
 
     public GrayShader? GrayShader { get; }
 
+    /// <summary>Draws one frame of the scene and shows it, as the window host does; returns the bytes the renderer allocated.</summary>
+    public long Draw()
+    {
+        Raylib.BeginDrawing();
+        Raylib.ClearBackground(Raylib_cs.Color.Black);
+        var before = GC.GetAllocatedBytesForCurrentThread();
+        _renderer.Draw(Size);
+        var allocated = GC.GetAllocatedBytesForCurrentThread() - before;
+        Raylib.EndDrawing();
+        return allocated;
+    }
+
     /// <summary>Draws one frame of the scene and returns it as RGBA rows, top first.</summary>
     public Frame Capture()
     {

@@ -14,7 +14,8 @@ public sealed class PointerTests : EngineTestBase
         canvas.AddComponent<Canvas>();
         var field = new SceneObject("Field", canvas) { LocalPosition = new Vector2(100, 0) };
 
-        Input.SetPointer(new Vector2(270 + 100, 480 + 50), held: true, pressed: false);
+        Input.RecordPosition(new Vector2(270 + 100, 480 + 50));
+        FrameLoop.Step(0f);
 
         Assert.Equal(new Vector2(100, 100), Input.PointerIn(field));
         Assert.Null(Input.PointerIn(new SceneObject("not under a canvas")));

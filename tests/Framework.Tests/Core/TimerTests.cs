@@ -87,6 +87,7 @@ public sealed class TimerTests : IDisposable
         var fired = 0;
         var timer = new Timer(() => fired++, duration: 1, loop: loop);
         timer.Start();
+        Time.MaximumDeltaTime = 3f;
 
         FrameLoop.Step(2.5f);
         Assert.Equal(1, fired);

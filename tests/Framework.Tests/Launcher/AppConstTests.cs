@@ -13,7 +13,7 @@ public sealed class AppConstTests : IDisposable
             AppConst.ShowDebug, AppConst.DebugMode, AppConst.packType, AppConst.channel, BaseLogger.level);
 
     [Fact]
-    public void FirstUseReadsThePlatformDirectoriesAndAbsentSettingsKeepTheDefaults()
+    public void ThePathsFollowThePlatformDirectoriesAndAbsentSettingsKeepTheDefaults()
     {
         var root = Directory.CreateTempSubdirectory("appconst-");
         var context = new FreshFrameworkContext();
@@ -25,11 +25,8 @@ public sealed class AppConstTests : IDisposable
             paths.GetProperty("StreamingAssetsPath")!.SetValue(null, Path.Combine(root.FullName, "streaming"));
 
             var appConst = context.FrameworkType("AppConst");
-            object? Field(string name) => appConst.GetField(name)!.GetValue(null);
+            object? Field(string name) => appConst.GetField(name) is { } field ? field.GetValue(null) : appConst.GetProperty(name)!.GetValue(null);
             appConst.GetMethod("ApplySettings")!.Invoke(null, [null]);
-
-            // Later changes of the platform directories do not move the paths already read.
-            paths.GetProperty("PersistentDataPath")!.SetValue(null, Path.Combine(root.FullName, "elsewhere"));
 
             Assert.Equal(Path.Combine(root.FullName, "data") + "/ManagedResources", Field("GameResRealPath"));
             Assert.Equal(Path.Combine(root.FullName, "persistent") + "/Android/", Field("PersistentDataPath"));
@@ -37,6 +34,12 @@ public sealed class AppConstTests : IDisposable
             Assert.Equal(
                 Path.Combine(root.FullName, "persistent", "Android", "version.txt"),
                 Path.GetFullPath((string)Field("PersistentDataPath")! + "version.txt"));
+
+            // The platform directories are the one source: a later change moves the paths read from them.
+            paths.GetProperty("PersistentDataPath")!.SetValue(null, Path.Combine(root.FullName, "elsewhere"));
+            paths.GetProperty("StreamingAssetsPath")!.SetValue(null, Path.Combine(root.FullName, "shipped"));
+            Assert.Equal(Path.Combine(root.FullName, "elsewhere") + "/Android/", Field("PersistentDataPath"));
+            Assert.Equal(Path.Combine(root.FullName, "shipped") + "/Android/", Field("StreamPath"));
 
             Assert.Equal(
                 [false, false, false, false, true, false, 0, 0],

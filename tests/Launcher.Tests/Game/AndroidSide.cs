@@ -1,11 +1,10 @@
-using System.Reflection;
 using Engine;
 
 namespace Launcher.Tests.Game;
 
 /// <summary>
-/// A recording activity behind fresh bridge singletons, with the SDK switch as asked; both are put back
-/// on dispose, since the singletons otherwise live for the whole test process.
+/// A recording activity with the SDK switch as asked, both put back on dispose. The test's engine
+/// reset has already started the bridge singletons over, so they are made with this switch.
 /// </summary>
 internal sealed class AndroidSide : IDisposable
 {
@@ -14,7 +13,6 @@ internal sealed class AndroidSide : IDisposable
     public AndroidSide(bool isSdk)
     {
         AppConst.isSDK = isSdk;
-        Forget();
         JavaBridge.RegisterActivity(Activity);
     }
 
@@ -23,16 +21,7 @@ internal sealed class AndroidSide : IDisposable
     public void Dispose()
     {
         AppConst.isSDK = _savedSdk;
-        Forget();
         JavaBridge.RegisterActivity(null);
-    }
-
-    private static void Forget()
-    {
-        foreach (var singleton in new[] { typeof(ActivitySupportAndroid), typeof(SDKBridge) })
-        {
-            singleton.GetField("_instance", BindingFlags.NonPublic | BindingFlags.Static)!.SetValue(null, null);
-        }
     }
 }
 

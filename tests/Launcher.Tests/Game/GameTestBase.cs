@@ -71,7 +71,7 @@ public abstract class GameTestBase : LauncherTestBase
     protected static void PointAt(CatchGame game, float fieldX)
     {
         var frame = RectLayout.FrameOf(game.Field.Root, Screen)!.Value;
-        Input.SetPointer(frame.Center + new Vector2(fieldX * frame.Scale.X, 0f), held: false, pressed: false);
+        Input.RecordPosition(frame.Center + new Vector2(fieldX * frame.Scale.X, 0f));
     }
 
     /// <summary>Clicks the middle of the button on screen and checks that the click reached it.</summary>

@@ -6,6 +6,8 @@ namespace Launcher.Tests.Startup;
 /// <summary>The staged sample sources, code module included, and the signed release built from them; made once per test run.</summary>
 public sealed class SampleRelease
 {
+    public const string ChangedText = "资源已更新 Resources updated";
+
     private static readonly Lazy<SampleRelease> Built = new(() => new SampleRelease());
 
     private SampleRelease()
@@ -32,6 +34,20 @@ public sealed class SampleRelease
 
     public string LoginPicture => Path.Combine(SampleSources.SampleDir, "StreamingAssets", "login.jpg");
 
-    public ReleaseResult Build(string sources, string version, string outDir) =>
-        new ReleaseBuilder(new ReleaseOptions(sources, SampleSources.RulesFile, version, "http://127.0.0.1:1/", outDir, SigningKey)).Build();
+    public ReleaseResult Build(string sources, string version, string outDir, string resUrl = "http://127.0.0.1:1/", UpdateRules? updateRules = null) =>
+        new ReleaseBuilder(new ReleaseOptions(sources, SampleSources.RulesFile, version, resUrl, outDir, SigningKey, updateRules)).Build();
+
+    /// <summary>A newer release of the sample in <paramref name="root"/>/release: the first text of the language table reads <see cref="ChangedText"/>.</summary>
+    public ReleaseResult BuildUpdate(string root, string version, string resUrl = "http://127.0.0.1:1/", UpdateRules? updateRules = null)
+    {
+        var sources = Path.Combine(root, "src");
+        SampleSources.CopyTree(Sources, sources);
+        var language = Path.Combine(sources, "PreLoads", "Lan", "Language.txt");
+        var lines = File.ReadAllText(language).Split("\r\n");
+        var first = lines[1].Split('\t');
+        first[0] = ChangedText;
+        lines[1] = string.Join('\t', first);
+        File.WriteAllText(language, string.Join("\r\n", lines));
+        return Build(sources, version, Path.Combine(root, "release"), resUrl, updateRules);
+    }
 }

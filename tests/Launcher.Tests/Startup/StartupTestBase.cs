@@ -1,5 +1,4 @@
 using Tests.Shared;
-using System.Reflection;
 using System.Text.Json.Nodes;
 using Engine;
 
@@ -13,9 +12,6 @@ public abstract class StartupTestBase : LauncherTestBase
 {
     protected StartupTestBase()
     {
-        ForgetInstance(typeof(SDKBridge));
-        ForgetInstance(typeof(ActivitySupportAndroid));
-        ForgetInstance(typeof(Singleton<VersionManager>));
         BackgroundReads.RunInline = true;
         Release = SampleRelease.Instance;
         SampleSources.CopyTree(Release.Result.AppStreamingDir, Path.Combine(AppPaths.StreamingAssetsPath, "Android"));
@@ -90,8 +86,18 @@ public abstract class StartupTestBase : LauncherTestBase
         Assert.True(condition(), $"still not there after {maxFrames} frames");
     }
 
-    protected static void ForgetInstance(Type type) =>
-        type.GetField("_instance", BindingFlags.NonPublic | BindingFlags.Static)!.SetValue(null, null);
+    /// <summary>Downloads run on their own threads: keep stepping frames until the condition holds or 20 s have passed.</summary>
+    protected static void FramesWhileWaiting(Func<bool> condition)
+    {
+        var deadline = DateTime.UtcNow.AddSeconds(20);
+        while (!condition() && DateTime.UtcNow < deadline)
+        {
+            FrameLoop.Step(0.1f);
+            Thread.Sleep(2);
+        }
+
+        Assert.True(condition(), "the update did not get there within 20 s");
+    }
 
     protected static JsonObject SceneObjectNode(JsonObject scene, params string[] path)
     {

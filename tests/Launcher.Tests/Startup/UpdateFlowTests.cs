@@ -24,19 +24,6 @@ public sealed class UpdateFlowTests : StartupTestBase, IClassFixture<UpdateServe
 
     private static string Text(string key) => LanguageManager.Instance.GetText(key, 0)!;
 
-    /// <summary>Downloads run on their own threads: keep stepping frames until the condition holds or 20 s have passed.</summary>
-    private static void FramesWhileWaiting(Func<bool> condition)
-    {
-        var deadline = DateTime.UtcNow.AddSeconds(20);
-        while (!condition() && DateTime.UtcNow < deadline)
-        {
-            FrameLoop.Step(0.1f);
-            Thread.Sleep(2);
-        }
-
-        Assert.True(condition(), "the update did not get there within 20 s");
-    }
-
     [Fact]
     public void A_newer_release_is_downloaded_merged_recorded_and_loaded_before_the_game_starts()
     {

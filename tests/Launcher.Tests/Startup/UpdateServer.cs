@@ -1,4 +1,3 @@
-using Tests.Shared;
 using Pack;
 
 namespace Launcher.Tests.Startup;
@@ -9,7 +8,7 @@ namespace Launcher.Tests.Startup;
 /// </summary>
 public sealed class UpdateServer : IAsyncLifetime
 {
-    public const string ChangedText = "资源已更新 Resources updated";
+    public const string ChangedText = SampleRelease.ChangedText;
 
     private ReleaseServer? _server;
 
@@ -23,16 +22,7 @@ public sealed class UpdateServer : IAsyncLifetime
 
     public async Task InitializeAsync()
     {
-        var sample = SampleRelease.Instance;
-        var sources = Path.Combine(Root, "src");
-        SampleSources.CopyTree(sample.Sources, sources);
-        var language = Path.Combine(sources, "PreLoads", "Lan", "Language.txt");
-        var lines = File.ReadAllText(language).Split("\r\n");
-        var first = lines[1].Split('\t');
-        first[0] = ChangedText;
-        lines[1] = string.Join('\t', first);
-        File.WriteAllText(language, string.Join("\r\n", lines));
-        sample.Build(sources, "1.0.1", Path.Combine(Root, "release"));
+        SampleRelease.Instance.BuildUpdate(Root, "1.0.1");
         _server = await ReleaseServer.StartAsync(Path.Combine(Root, "release", "server"), 0, line =>
         {
             lock (Requests)

@@ -9,6 +9,9 @@ public sealed class AssetBundleManagerTests : ResourcesTestBase
     private readonly Dictionary<string, string> _hashes = [];
     private RuntimeResConfig _config = BundleSetup.Config();
 
+    // Frames here stand for whole sweeps, so they may be longer than the engine lets one frame be by default.
+    public AssetBundleManagerTests() => Time.MaximumDeltaTime = 1f;
+
     private static AssetBundleManager Manager => AssetBundleManager.Instance;
 
     private AssetBundleLoader Request(string path, Action<AssetBundleLoader>? action = null) =>
@@ -126,6 +129,58 @@ public sealed class AssetBundleManagerTests : ResourcesTestBase
         Assert.Empty(Manager.unLoadList);
         Assert.Equal(ABLoaderState.Release, loader.AbLoaderState);
         Assert.Empty(AssetBundle.GetAllLoadedAssetBundles());
+    }
+
+    private sealed class AssetLoadStarter : Component
+    {
+        public AssetBundleLoader? Loader { get; set; }
+
+        public TextAsset? Arrived { get; private set; }
+
+        public bool ArrivedAlive { get; private set; }
+
+        protected override void Update()
+        {
+            if (Loader is null)
+            {
+                return;
+            }
+
+            AssetBundleManager.Instance.LoadAssetAsyn4AssetBundleLoader<TextAsset>(Loader, "lan", asset =>
+            {
+                Arrived = asset;
+                ArrivedAlive = EngineObject.IsAlive(asset);
+            });
+            Loader = null;
+        }
+    }
+
+    [Fact]
+    public void A_bundle_with_an_asset_load_still_reading_is_not_counted_down_or_unloaded_however_far_game_time_runs_ahead()
+    {
+        Bundles(("lzma/lan", []));
+        Manager.Init();
+        var loader = Loaded("lzma/lan.pakres");
+        var starter = new SceneObject("starter").AddComponent<AssetLoadStarter>();
+        starter.Loader = loader;
+
+        // A stalled frame: six sweeps come due while the read started in it has not reached the loop.
+        Time.MaximumDeltaTime = 10f;
+        Step(1, 6f);
+        Assert.Equal(1, loader.PendingAssetLoads);
+        Assert.Equal(5, loader.LifeTime);
+        Assert.Empty(Manager.unLoadList);
+
+        Step();
+        Assert.True(starter.ArrivedAlive, "the asset arrived from a loaded bundle");
+        Assert.Equal("text of lzma/lan.pakres", starter.Arrived!.Text);
+        Assert.Same(loader, Manager.bundleMap["lzma/lan.pakres"]);
+        Assert.Equal(0, loader.PendingAssetLoads);
+
+        // Once the load is over, a bundle nobody took anything from expires as usual.
+        Step(1, 6f);
+        Step();
+        Assert.Empty(Manager.bundleMap);
     }
 
     [Fact]

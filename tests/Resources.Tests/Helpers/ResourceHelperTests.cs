@@ -10,7 +10,7 @@ public sealed class ResourceHelperTests : LoadingTestBase
 
     public ResourceHelperTests()
     {
-        AppConst.StreamPath = SampleRelease.Build(Path.Combine(TempDir, "release")) + "/";
+        AppPaths.StreamingAssetsPath = Path.GetDirectoryName(SampleRelease.Build(Path.Combine(TempDir, "release")))!;
         ResourcesManager.Instance.Initialize(true, () => { });
         _root = new SceneObject("Panel");
     }

@@ -13,7 +13,7 @@ public sealed class SourceModeTests : LoadingTestBase
     [Fact]
     public void ServesTheSampleFromItsSourcesAsTheBundleLoaderServesItsBuiltRelease()
     {
-        AppConst.StreamPath = SampleRelease.Build(Path.Combine(TempDir, "release")) + "/";
+        AppPaths.StreamingAssetsPath = Path.GetDirectoryName(SampleRelease.Build(Path.Combine(TempDir, "release")))!;
         SourceResLoader.SourceRoot = SampleRelease.SourceRoot;
 
         Facade.Initialize(true, () => { });

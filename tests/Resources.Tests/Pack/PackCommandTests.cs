@@ -1,5 +1,6 @@
 using Tests.Shared;
-using System.Diagnostics;
+using Pack.Build;
+using Pack.Releases;
 using Resources.Tests.Support;
 
 namespace Resources.Tests.Pack;
@@ -7,21 +8,7 @@ namespace Resources.Tests.Pack;
 /// <summary>The pack tool run as its own process, as a developer or CI runs it.</summary>
 public sealed class PackCommandTests : ResourcesTestBase
 {
-    private static (int ExitCode, string Output, string Errors) Pack(params string[] args)
-    {
-        var start = new ProcessStartInfo("dotnet") { RedirectStandardOutput = true, RedirectStandardError = true };
-        start.ArgumentList.Add(Path.Combine(AppContext.BaseDirectory, "pack.dll"));
-        foreach (var arg in args)
-        {
-            start.ArgumentList.Add(arg);
-        }
-
-        using var process = Process.Start(start)!;
-        var output = process.StandardOutput.ReadToEndAsync();
-        var errors = process.StandardError.ReadToEndAsync();
-        Assert.True(process.WaitForExit(60_000), "pack finished");
-        return (process.ExitCode, output.Result, errors.Result);
-    }
+    private static (int ExitCode, string Output, string Errors) Pack(params string[] args) => PackTool.Run(args);
 
     [Fact]
     public void Build_writes_the_sample_release_and_inspect_lists_a_bundle()
@@ -38,6 +25,22 @@ public sealed class PackCommandTests : ResourcesTestBase
         Assert.Equal("asset\tkind\tentry\tbytes\tstored", inspect.Output.Split('\n')[0]);
         Assert.Contains("ui_button_blue\tsprite\tui_button_blue.png\t", inspect.Output);
         Assert.Contains("ui_button_blue\ttexture\tui_button_blue.png\t", inspect.Output);
+    }
+
+    [Fact]
+    public void Inspect_lists_the_entries_of_a_manifest()
+    {
+        var outDir = Path.Combine(TempDir, "release");
+        var release = new ReleaseBuilder(new ReleaseOptions(SampleSources.StagedRoot, SampleSources.RulesFile, "1.2.3", "http://127.0.0.1:9/", outDir)).Build();
+
+        var inspect = Pack("inspect", Path.Combine(release.ServerDir, "files.pakres"));
+
+        Assert.True(inspect.ExitCode == 0, inspect.Errors);
+        var manifest = ReleaseManifest.Read(Path.Combine(release.ServerDir, "files.pakres"));
+        string[] expected = ["id\tfile\tcrc\tsize", .. manifest.files.Select(f => $"{f.id}\t{f.fileName}\t{f.crc}\t{f.size}")];
+        Assert.Equal(expected, inspect.Output.Split('\n', StringSplitOptions.RemoveEmptyEntries));
+        Assert.Equal(release.ManifestFiles, manifest.files.Select(f => f.fileName));
+        Assert.All(manifest.files, f => Assert.Equal(new FileInfo(Path.Combine(release.ServerDir, f.fileName)).Length, f.size));
     }
 
     [Fact]

@@ -18,8 +18,8 @@ public abstract class ResourcesTestBase : IDisposable
         StreamDir = Path.Combine(TempDir, "streaming", "Android") + "/";
         Directory.CreateDirectory(PersistentDir);
         Directory.CreateDirectory(StreamDir);
-        AppConst.PersistentDataPath = PersistentDir;
-        AppConst.StreamPath = StreamDir;
+        AppPaths.PersistentDataPath = Path.Combine(TempDir, "persistent");
+        AppPaths.StreamingAssetsPath = Path.Combine(TempDir, "streaming");
         LogCapture = new CaptureLogSink();
     }
 

@@ -1,5 +1,6 @@
 using System.Collections.Concurrent;
 using System.Globalization;
+using Engine;
 using Pack;
 using Pack.Build;
 using Update.Tests.Support;
@@ -51,7 +52,7 @@ public sealed class ReleaseUpdateChainTests : IDisposable
     {
         var shipped = BuildRelease("shipped", "1.0.0", "first words", 1);
         var served = BuildRelease("served", "1.1.0", "second words", 2);
-        AppConst.StreamPath = shipped.AppStreamingDir + "/";
+        AppPaths.StreamingAssetsPath = Path.GetDirectoryName(shipped.AppStreamingDir)!;
         var log = new ConcurrentQueue<string>();
         await using var server = await ReleaseServer.StartAsync(Path.GetDirectoryName(served.ServerDir)!, 0, log.Enqueue);
         var url = server.Url + "Android/";

@@ -14,7 +14,6 @@ public sealed class ResourceDownloadManagerTests : IAsyncLifetime
     private readonly TempDir remote = new();
     private readonly TempDir local = new();
     private readonly List<string> events = [];
-    private readonly string savedPersistentPath = AppConst.PersistentDataPath;
     private StaticServer server = null!;
 
     private static ResourceDownloadManager Manager => ResourceDownloadManager.Instance;
@@ -22,7 +21,7 @@ public sealed class ResourceDownloadManagerTests : IAsyncLifetime
     public Task InitializeAsync()
     {
         EngineRuntime.Reset();
-        AppConst.PersistentDataPath = local.Path + "/Android/";
+        AppPaths.PersistentDataPath = local.Path;
         for (var i = 1; i <= 5; i++)
         {
             remote.Write($"f{i}.pakres", TestData.Bytes(1000 * i, seed: i));
@@ -36,7 +35,6 @@ public sealed class ResourceDownloadManagerTests : IAsyncLifetime
     {
         await server.DisposeAsync();
         EngineRuntime.Reset();
-        AppConst.PersistentDataPath = savedPersistentPath;
         remote.Dispose();
         local.Dispose();
     }
@@ -99,6 +97,45 @@ public sealed class ResourceDownloadManagerTests : IAsyncLifetime
         Assert.Equal(
             ["f1.pakres", "f2.pakres", "f3.pakres", "f4.pakres", "f5.pakres"],
             server.Requests.Select(r => r.Path).Order());
+    }
+
+    // Which listener of the first file's job throws; the other jobs and their listeners go on regardless.
+    [Theory]
+    [InlineData("progress")]
+    [InlineData("finish")]
+    public void AThrowingListenerIsLoggedAndEveryOtherJobAndListenerGoesOn(string throwing)
+    {
+        using var log = new CaptureLogSink();
+        var bytes = File.ReadAllBytes(remote.File("f1.pakres"));
+        Manager.StartDownload("f1.pakres", server.Url, SaveDirectory, bytes.Length, FileToCRC32.GetCRC32(bytes),
+            (_, _) =>
+            {
+                if (throwing == "progress")
+                {
+                    throw new InvalidOperationException("progress listener boom");
+                }
+            },
+            job =>
+            {
+                events.Add($"finish {job.fileName}");
+                if (throwing == "finish")
+                {
+                    throw new InvalidOperationException("finish listener boom");
+                }
+            },
+            "");
+        for (var i = 2; i <= 5; i++)
+        {
+            Request($"f{i}.pakres");
+        }
+
+        Frames.StepUntil(() => events.Count(e => e.Contains("finish ")) == 5);
+
+        Assert.All(Enumerable.Range(1, 5), i => Assert.True(Manager.IsDownloadSuccess($"f{i}.pakres")));
+        var error = log.Messages(LogType.Error).First();
+        Assert.Contains($"{throwing} listener boom", error);
+        Assert.Contains(nameof(ResourceDownloadManager), error);
+        Assert.Equal(-1, Manager.FindInDownLoadList("f1.pakres"));
     }
 
     [Fact]

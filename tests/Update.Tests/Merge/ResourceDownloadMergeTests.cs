@@ -6,17 +6,16 @@ namespace Update.Tests.Merge;
 public sealed class ResourceDownloadMergeTests : IDisposable
 {
     private readonly TempDir local = new();
-    private readonly string savedPersistentPath = AppConst.PersistentDataPath;
 
     public ResourceDownloadMergeTests()
     {
         EngineRuntime.Reset();
-        AppConst.PersistentDataPath = local.Path + "/Android/";
+        AppPaths.PersistentDataPath = local.Path;
     }
 
     public void Dispose()
     {
-        AppConst.PersistentDataPath = savedPersistentPath;
+        EngineRuntime.Reset();
         local.Dispose();
     }
 

@@ -9,7 +9,6 @@ public sealed class ResourceDownloadTests : IAsyncLifetime
     private readonly TempDir remote = new();
     private readonly TempDir local = new();
     private readonly byte[] bytes = TestData.Bytes(150_000, seed: 5);
-    private readonly string savedPersistentPath = AppConst.PersistentDataPath;
     private StaticServer server = null!;
 
     private string Downloaded => AppConst.PersistentDataPath + "downLoad/" + File;
@@ -17,7 +16,7 @@ public sealed class ResourceDownloadTests : IAsyncLifetime
     public Task InitializeAsync()
     {
         EngineRuntime.Reset();
-        AppConst.PersistentDataPath = local.Path + "/Android/";
+        AppPaths.PersistentDataPath = local.Path;
         remote.Write(File, bytes);
         server = StaticServer.Start(remote.Path);
         return Task.CompletedTask;
@@ -27,7 +26,6 @@ public sealed class ResourceDownloadTests : IAsyncLifetime
     {
         await server.DisposeAsync();
         EngineRuntime.Reset();
-        AppConst.PersistentDataPath = savedPersistentPath;
         remote.Dispose();
         local.Dispose();
     }

@@ -10,14 +10,12 @@ namespace Update.Tests.Support;
 public sealed class ResourceLayout : IDisposable
 {
     private readonly TempDir root = new();
-    private readonly string savedPersistent = AppConst.PersistentDataPath;
-    private readonly string savedStream = AppConst.StreamPath;
 
     public ResourceLayout()
     {
         EngineRuntime.Reset();
-        AppConst.PersistentDataPath = root.Path + "/persistent/Android/";
-        AppConst.StreamPath = root.Path + "/streaming/Android/";
+        AppPaths.PersistentDataPath = root.Path + "/persistent";
+        AppPaths.StreamingAssetsPath = root.Path + "/streaming";
         Directory.CreateDirectory(AppConst.StreamPath);
     }
 
@@ -53,8 +51,6 @@ public sealed class ResourceLayout : IDisposable
     public void Dispose()
     {
         EngineRuntime.Reset();
-        AppConst.PersistentDataPath = savedPersistent;
-        AppConst.StreamPath = savedStream;
         root.Dispose();
     }
 }

@@ -14,14 +14,26 @@ public static class BuildCommand
         var resUrl = new Option<string>("--res-url") { Description = "the file server's base URL", Required = true };
         var output = new Option<string>("--out") { Description = "the output folder (receives server/ and app/)", Required = true };
         var signingKey = new Option<string?>("--signing-key") { Description = "the publisher's private key (PEM, from \"pack keygen\") that signs the code images" };
+        var updateRules = new Option<string?>("--update-rules") { Description = "a JSON file with the \"forceUpdateVersion\" rows and the \"process\" text for the version record" };
         var command = new Command("build", "Builds a release: bundles, configuration, manifest and version record.")
         {
-            source, rules, version, resUrl, output, signingKey,
+            source, rules, version, resUrl, output, signingKey, updateRules,
         };
         command.SetAction(result =>
         {
+            UpdateRules? forcedUpdates;
+            try
+            {
+                forcedUpdates = result.GetValue(updateRules) is { } file ? UpdateRules.Read(file) : null;
+            }
+            catch (UpdateRulesException e)
+            {
+                Console.Error.WriteLine("error: " + e.Message);
+                return 1;
+            }
+
             var options = new ReleaseOptions(
-                result.GetValue(source)!, result.GetValue(rules)!, result.GetValue(version)!, result.GetValue(resUrl)!, result.GetValue(output)!, result.GetValue(signingKey));
+                result.GetValue(source)!, result.GetValue(rules)!, result.GetValue(version)!, result.GetValue(resUrl)!, result.GetValue(output)!, result.GetValue(signingKey), forcedUpdates);
             return Run(options);
         });
         return command;

@@ -185,7 +185,7 @@ public static class PackRules
         state[bundle] = true;
     }
 
-    private static bool IsSafeRelativePath(string path) =>
+    internal static bool IsSafeRelativePath(string path) =>
         path.Length > 0
         && !path.Contains('\\')
         && !Path.IsPathRooted(path)

@@ -221,7 +221,10 @@ public sealed partial class ReleaseBuilder(ReleaseOptions options, IBuildProgres
         return manifest;
     }
 
-    /// <summary>The version record: {"version": ..., "resUrl": ...}; the URL ends with "/" as the launcher appends to it.</summary>
+    /// <summary>
+    /// The version record: {"version": ..., "resUrl": ...} and the update rules when given; the URL
+    /// ends with "/" as the launcher appends to it.
+    /// </summary>
     private byte[] VersionRecord()
     {
         var resUrl = options.ResUrl.EndsWith('/') ? options.ResUrl : options.ResUrl + "/";
@@ -231,6 +234,17 @@ public sealed partial class ReleaseBuilder(ReleaseOptions options, IBuildProgres
             writer.WriteStartObject();
             writer.WriteString("version", options.Version);
             writer.WriteString("resUrl", resUrl);
+            if (options.UpdateRules?.ForceUpdateVersion is { } rows)
+            {
+                writer.WritePropertyName("forceUpdateVersion");
+                rows.WriteTo(writer);
+            }
+
+            if (options.UpdateRules?.Process is { } process)
+            {
+                writer.WriteString("process", process);
+            }
+
             writer.WriteEndObject();
         }
 

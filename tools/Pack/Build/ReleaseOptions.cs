@@ -7,4 +7,5 @@ namespace Pack.Build;
 /// <param name="ResUrl">The file server's base URL; the release is served below its "Android/".</param>
 /// <param name="OutDir">The output folder; it receives "server/" and "app/".</param>
 /// <param name="SigningKeyFile">The publisher's private key (PEM) that signs every code image ("*.dll"); the application gets its public half.</param>
-public sealed record ReleaseOptions(string SourceRoot, string RulesFile, string Version, string ResUrl, string OutDir, string? SigningKeyFile = null);
+/// <param name="UpdateRules">The forced-update rows and banner text written into the version record.</param>
+public sealed record ReleaseOptions(string SourceRoot, string RulesFile, string Version, string ResUrl, string OutDir, string? SigningKeyFile = null, UpdateRules? UpdateRules = null);

@@ -5,13 +5,13 @@ using Spectre.Console;
 
 namespace Pack.Contents;
 
-/// <summary>"pack inspect FILE": lists the assets of a bundle with their kinds and entry sizes.</summary>
+/// <summary>"pack inspect FILE": lists the assets of a bundle with their kinds and entry sizes; for a manifest, its entries.</summary>
 public static class BundleContentsCommand
 {
     public static Command Create()
     {
         var file = new Argument<string>("file") { Description = "a .pakres bundle" };
-        var command = new Command("inspect", "Lists the assets of a bundle.") { file };
+        var command = new Command("inspect", "Lists the assets of a bundle, or the entries of a manifest (files.pakres).") { file };
         command.SetAction(result => Run(result.GetValue(file)!));
         return command;
     }
@@ -33,9 +33,12 @@ public static class BundleContentsCommand
     private static int Run(string path)
     {
         IReadOnlyList<string[]> rows;
+        string[] headers;
         try
         {
-            rows = List(path);
+            (headers, rows) = ManifestContents.IsManifest(path)
+                ? (ManifestContents.Headers, ManifestContents.List(path))
+                : (["asset", "kind", "entry", "bytes", "stored"], List(path));
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException or InvalidDataException)
         {
@@ -43,7 +46,6 @@ public static class BundleContentsCommand
             return 1;
         }
 
-        string[] headers = ["asset", "kind", "entry", "bytes", "stored"];
         if (Build.ConsoleProgress.Interactive)
         {
             var table = new Table().AddColumns(headers);

@@ -1,0 +1,41 @@
+using System.Diagnostics;
+
+namespace Tests.Shared;
+
+/// <summary>
+/// The pack tool run as its own process, as a developer or CI runs it. AWS settings of the machine are
+/// left out, so a test sees only the credentials it hands over.
+/// </summary>
+internal static class PackTool
+{
+    public static (int ExitCode, string Output, string Errors) Run(params string[] args) => Run(new Dictionary<string, string>(), args);
+
+    public static (int ExitCode, string Output, string Errors) Run(IReadOnlyDictionary<string, string> environment, params string[] args)
+    {
+        var start = new ProcessStartInfo("dotnet") { RedirectStandardOutput = true, RedirectStandardError = true };
+        start.ArgumentList.Add(Path.Combine(AppContext.BaseDirectory, "pack.dll"));
+        foreach (var arg in args)
+        {
+            start.ArgumentList.Add(arg);
+        }
+
+        foreach (var name in start.Environment.Keys.Where(k => k.StartsWith("AWS_", StringComparison.Ordinal)).ToList())
+        {
+            start.Environment.Remove(name);
+        }
+
+        var nowhere = Path.Combine(Path.GetTempPath(), "pack-tests-no-aws-" + Guid.NewGuid().ToString("N"));
+        start.Environment["AWS_SHARED_CREDENTIALS_FILE"] = Path.Combine(nowhere, "credentials");
+        start.Environment["AWS_CONFIG_FILE"] = Path.Combine(nowhere, "config");
+        foreach (var (name, value) in environment)
+        {
+            start.Environment[name] = value;
+        }
+
+        using var process = Process.Start(start)!;
+        var output = process.StandardOutput.ReadToEndAsync();
+        var errors = process.StandardError.ReadToEndAsync();
+        Assert.True(process.WaitForExit(60_000), "pack finished");
+        return (process.ExitCode, output.Result, errors.Result);
+    }
+}

@@ -1,0 +1,50 @@
+using Pack.Releases;
+
+namespace Pack.Diff;
+
+/// <summary>Fetches a published release's version record and manifest, the two files a comparison needs, into a folder of its own.</summary>
+public sealed class PublishedRelease : IDisposable
+{
+    private readonly string folder = Directory.CreateTempSubdirectory("pack-published-").FullName;
+
+    private PublishedRelease()
+    {
+    }
+
+    public ServerRelease Release { get; private set; } = null!;
+
+    public static bool IsUrl(string place) =>
+        Uri.TryCreate(place, UriKind.Absolute, out var url) && (url.Scheme == Uri.UriSchemeHttp || url.Scheme == Uri.UriSchemeHttps);
+
+    /// <summary>Fetches below the resource URL (the version record's "resUrl"), as the launcher does: URL + "Android/" + name.</summary>
+    public static async Task<PublishedRelease> FetchAsync(HttpClient http, string resUrl, CancellationToken cancellation)
+    {
+        var published = new PublishedRelease();
+        try
+        {
+            var baseUrl = (resUrl.EndsWith('/') ? resUrl : resUrl + "/") + AppConst.PlatformPath + "/";
+            var platformDir = Path.Combine(published.folder, AppConst.PlatformPath);
+            Directory.CreateDirectory(platformDir);
+            foreach (var name in new[] { AppConst.GameVersionFile, AppConst.FILES })
+            {
+                using var response = await http.GetAsync(baseUrl + name, cancellation);
+                if (!response.IsSuccessStatusCode)
+                {
+                    throw new ReleaseFolderException($"{baseUrl}{name}: HTTP {(int)response.StatusCode} {response.ReasonPhrase}");
+                }
+
+                await File.WriteAllBytesAsync(Path.Combine(platformDir, name), await response.Content.ReadAsByteArrayAsync(cancellation), cancellation);
+            }
+
+            published.Release = ServerRelease.Open(published.folder);
+            return published;
+        }
+        catch
+        {
+            published.Dispose();
+            throw;
+        }
+    }
+
+    public void Dispose() => Directory.Delete(folder, recursive: true);
+}

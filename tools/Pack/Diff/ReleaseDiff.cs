@@ -1,0 +1,35 @@
+using Pack.Releases;
+using ResUpdate;
+
+namespace Pack.Diff;
+
+/// <summary>What moving a device from an older release to a newer one costs, and how the two releases' files differ.</summary>
+public sealed record ReleaseDiff(
+    string NewVersion,
+    string OldVersion,
+    IReadOnlyList<ResourceFile> Downloads,
+    long ManifestBytes,
+    IReadOnlyList<string> NewFiles,
+    IReadOnlyList<string> ChangedFiles,
+    IReadOnlyList<string> UnusedFiles)
+{
+    /// <summary>The launcher compares the two version texts first and downloads nothing when they are equal.</summary>
+    public bool SameVersion => NewVersion == OldVersion;
+
+    public long DownloadBytes => Downloads.Sum(f => f.size);
+
+    public static ReleaseDiff Between(ServerRelease newer, ServerRelease older)
+    {
+        var oldFiles = older.Files.GroupBy(f => f.fileName).ToDictionary(g => g.Key, g => g.Last());
+        var newNames = newer.Files.Select(f => f.fileName).Distinct().ToList();
+        var sameVersion = newer.Version == older.Version;
+        return new ReleaseDiff(
+            newer.Version,
+            older.Version,
+            sameVersion ? [] : DeviceUpdate.FilesToDownload(newer, older),
+            sameVersion ? 0 : new FileInfo(Path.Combine(newer.PlatformDir, AppConst.FILES)).Length,
+            newNames.Where(n => !oldFiles.ContainsKey(n)).ToList(),
+            newer.Files.DistinctBy(f => f.fileName).Where(f => oldFiles.TryGetValue(f.fileName, out var old) && old.crc != f.crc).Select(f => f.fileName).ToList(),
+            oldFiles.Keys.Where(n => !newNames.Contains(n)).ToList());
+    }
+}

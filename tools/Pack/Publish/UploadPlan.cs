@@ -1,0 +1,69 @@
+using Pack.Releases;
+using ResUpdate;
+
+namespace Pack.Publish;
+
+/// <summary>
+/// The objects of a release in upload order: every file the manifest lists, then the manifest, then
+/// the version record, so that a player who sees a record always finds the files it names.
+/// </summary>
+public static class UploadPlan
+{
+    /// <summary>
+    /// Bundle paths are the same in every release, so a cached copy of any object has to be checked
+    /// against the storage before it is used; only then can a new record never meet an old bundle.
+    /// </summary>
+    public const string CacheControl = "no-cache";
+
+    /// <summary>Checks every listed file against the manifest first; a release that does not match it is never uploaded.</summary>
+    public static IReadOnlyList<UploadItem> For(ServerRelease release, string prefix)
+    {
+        var problems = new List<string>();
+        var items = new List<UploadItem>();
+        foreach (var file in release.Files.DistinctBy(f => f.fileName))
+        {
+            var path = release.PathOf(file.fileName);
+            if (Mismatch(file, path) is { } problem)
+            {
+                problems.Add($"{file.fileName} {problem}");
+                continue;
+            }
+
+            items.Add(Item(prefix, file.fileName, path));
+        }
+
+        if (problems.Count > 0)
+        {
+            throw new ReleaseFolderException($"the release in {release.Root} does not match its manifest: {string.Join("; ", problems)}");
+        }
+
+        items.Add(Item(prefix, AppConst.FILES, Path.Combine(release.PlatformDir, AppConst.FILES)));
+        items.Add(Item(prefix, AppConst.GameVersionFile, Path.Combine(release.PlatformDir, AppConst.GameVersionFile)));
+        return items;
+    }
+
+    private static string? Mismatch(ResourceFile file, string path)
+    {
+        if (!File.Exists(path))
+        {
+            return "is missing";
+        }
+
+        var size = new FileInfo(path).Length;
+        if (size != file.size)
+        {
+            return $"has {size} bytes, the manifest says {file.size}";
+        }
+
+        // Files too large for the CRC routine carry "-" and are checked by size only.
+        var crc = FileToCRC32.GetFileCRC32(path);
+        return crc != "-" && crc != file.crc ? $"has the CRC {crc}, the manifest says {file.crc}" : null;
+    }
+
+    private static UploadItem Item(string prefix, string fileName, string path)
+    {
+        var key = (prefix.Length == 0 ? "" : prefix + "/") + AppConst.PlatformPath + "/" + fileName;
+        var contentType = fileName.EndsWith(".txt", StringComparison.Ordinal) ? "text/plain; charset=utf-8" : "application/octet-stream";
+        return new UploadItem(key, path, new FileInfo(path).Length, CacheControl, contentType);
+    }
+}
