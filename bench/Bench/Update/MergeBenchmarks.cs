@@ -1,3 +1,4 @@
+using System.Runtime.InteropServices;
 using BenchmarkDotNet.Attributes;
 using Engine;
 
@@ -5,10 +6,11 @@ namespace Bench;
 
 /// <summary>
 /// Merging 10,000 downloaded files over their installed older copies beside its reference, File.Move with
-/// replacement in a loop over the same files. Each iteration stages the files anew (outside the measurement).
+/// replacement in a loop over the same files. Each iteration stages the files anew and flushes them to disk
+/// (outside the measurement), so that the staging's write-back does not land inside the moves.
 /// </summary>
 [InvocationCount(1, 1)]
-public class MergeBenchmarks
+public partial class MergeBenchmarks
 {
     private const int Count = 10_000;
     private static readonly byte[] Content = new byte[1024];
@@ -53,6 +55,9 @@ public class MergeBenchmarks
     [Benchmark]
     public void ResourceDownloadMerge() => BaseUtil.ResourceDownloadMerge(true);
 
+    [LibraryImport("libc", EntryPoint = "sync")]
+    private static partial void FlushFileSystems();
+
     private void Stage(params string[] folders)
     {
         foreach (var folder in folders)
@@ -67,5 +72,7 @@ public class MergeBenchmarks
                 File.WriteAllBytes(folder + name, Content);
             }
         }
+
+        FlushFileSystems();
     }
 }
