@@ -12,54 +12,64 @@ public static class Program
     public const int ExitUsage = 2;
     public const int ExitNoDisplay = 3;
 
-    public static string DefaultSceneFile => Path.Combine(AppContext.BaseDirectory, "Scenes", "Start.scene.json");
-
     public static int Main(string[] args)
     {
-        DesktopOptions options;
-        try
+        var command = new DesktopCommand();
+        var parsed = command.Root.Parse(args);
+        if (parsed.Errors.Count > 0)
         {
-            options = DesktopOptions.Parse(args);
-        }
-        catch (OptionsException error)
-        {
-            Console.Error.WriteLine($"{error.Message} See --help.");
+            Console.Error.WriteLine($"{parsed.Errors[0].Message} See --help.");
             return ExitUsage;
         }
 
-        if (options.ShowHelp)
-        {
-            Console.WriteLine(DesktopOptions.Usage);
-            return 0;
-        }
+        command.Root.SetAction(result => Run(command.OptionsOf(result)));
+        return parsed.Invoke();
+    }
 
+    private static int Run(DesktopOptions options)
+    {
         if (!options.Headless && DisplayProbe.WhyNoDisplay() is { } reason)
         {
             Console.Error.WriteLine(reason);
             return ExitNoDisplay;
         }
 
-        var sceneFile = options.SceneFile ?? DefaultSceneFile;
+        var app = AppFolder.Of(options);
+        var sceneFile = options.SceneFile ?? app.StartScene;
         if (!File.Exists(sceneFile))
         {
             Console.Error.WriteLine($"Scene file not found: {sceneFile}");
             return ExitFailure;
         }
 
-        var console = new ConsoleLogSink();
+        Startup.RegisterComponentTypes();
+        SceneDescription scene;
+        try
+        {
+            scene = SceneFile.Read(sceneFile);
+        }
+        catch (SceneFileException error)
+        {
+            Console.Error.WriteLine(error.Message);
+            return ExitFailure;
+        }
+
+        var console = new LevelFilterSink(new ConsoleLogSink(), options.LogLevel ?? LogLevel.All);
         Log.AddSink(console);
         try
         {
-            Startup.Apply(options);
+            Startup.Apply(options, app);
+            Startup.LogFolders(app);
             using IFrameHost host = options.Headless
-                ? new HeadlessHost(WindowSize)
-                : new WindowHost(WindowSize, "Vantix", FontFaces.LoadShipped(AppContext.BaseDirectory));
-            Scene.LoadFile(sceneFile);
-            Startup.LoadGameCodeWithoutBundles();
-            GameLoop.Run(host, options.QuitAfterSeconds, options.ScreenshotFile);
+                ? new HeadlessHost(WindowSize, paced: options.FixedStep == null)
+                : new WindowHost(WindowSize, Path.GetFileName(app.Root), FontFaces.LoadShipped(AppContext.BaseDirectory));
+            Scene.UnloadCurrent();
+            SceneFile.Instantiate(scene, parent: null);
+            Startup.LoadGameCodeWithoutBundles(app);
+            GameLoop.Run(host, new LoopLimits(options.QuitAfterSeconds, options.FixedStep, options.QuitOnLog), options.ScreenshotFile);
             return 0;
         }
-        catch (SceneFileException error)
+        catch (Exception error) when (error is IOException or UnauthorizedAccessException)
         {
             Console.Error.WriteLine(error.Message);
             return ExitFailure;

@@ -1,4 +1,5 @@
 using Engine;
+using Tests.Shared;
 
 namespace Desktop.Tests;
 
@@ -11,27 +12,80 @@ public sealed class HeadlessRunTests : IDisposable
     public void Dispose()
     {
         EngineRuntime.Reset();
+        AppConst.resUrlOverride = null;
         Directory.Delete(_dir, recursive: true);
     }
 
     [Fact]
     public void A_headless_run_loads_the_start_scene_runs_the_loop_for_the_time_asked_and_applies_the_options()
     {
+        var app = Path.Combine(_dir, "app");
+        SampleSources.CopyTree(Path.GetDirectoryName(DemoScene.Path)!, Path.Combine(app, "Scenes"));
+        File.Move(Path.Combine(app, "Scenes", "Demo.scene.json"), Path.Combine(app, "Scenes", "Start.scene.json"));
         var data = Path.Combine(_dir, "data");
         var streaming = Path.Combine(_dir, "streaming");
 
-        var exit = Program.Main(["--headless", "--quit-after", "1", "--scene", DemoScene.Path, "--data", data, "--streaming", streaming,
-            "--language", "ChineseSimplified", "--network", "carrier"]);
+        var exit = Program.Main(["--app", app, "--headless", "--fixed-step", "0.02", "--quit-after", "1", "--data", data, "--streaming", streaming,
+            "--language", "ChineseSimplified", "--network", "carrier", "--res-url", "http://127.0.0.1:9/game"]);
 
+        // The first frame starts the clock; fifty steps of 0.02 s follow, however fast the machine runs them.
         Assert.Equal(0, exit);
-        Assert.InRange(Time.UnscaledTime, 1f, 5f);
-        Assert.True(Time.FrameCount > 10, $"only {Time.FrameCount} frames ran");
+        Assert.Equal(51, Time.FrameCount);
+        Assert.Equal(1f, Time.UnscaledTime, 0.001f);
         Assert.NotNull(SceneObject.FindInScene("Canvas/ProgressFill")?.GetComponent<Image>());
+        Assert.Equal(app, AppPaths.DataPath);
+        Assert.Equal(Path.Combine(app, "BuiltinResources"), BuiltinResources.Directory);
         Assert.Equal(data, AppPaths.PersistentDataPath);
         Assert.True(Directory.Exists(data));
         Assert.Equal(streaming, AppPaths.StreamingAssetsPath);
         Assert.Equal(SystemLanguage.ChineseSimplified, Device.Language);
         Assert.Equal(NetworkReachability.ReachableViaCarrierDataNetwork, Device.Reachability);
+        Assert.Equal("http://127.0.0.1:9/game/", AppConst.resUrlOverride);
+    }
+
+    [Fact]
+    public void A_fixed_step_run_waits_for_the_background_reads_its_frames_need()
+    {
+        var reads = 0;
+        EngineRuntime.Reset();
+        using var host = new HeadlessHost(Program.WindowSize, paced: false);
+        FrameLoop.Step(0f);
+        for (var i = 0; i < 3; i++)
+        {
+            BackgroundReads.Start(() =>
+            {
+                Thread.Sleep(50);
+                MainThread.Post(() => reads++);
+            });
+        }
+
+        // The read takes real time; the frame after it still sees its result, since the loop waited for it.
+        GameLoop.Run(host, new LoopLimits(QuitAfterSeconds: 0.02f, FixedStep: 0.02f), screenshotPath: null);
+
+        Assert.Equal(3, reads);
+        Assert.Equal(0, BackgroundReads.Pending);
+    }
+
+    [Fact]
+    public void A_run_that_waits_for_a_log_line_ends_after_that_frame_or_after_the_frame_time_counted_from_it()
+    {
+        using var host = new HeadlessHost(Program.WindowSize, paced: false);
+        var frame = 0;
+        new SceneObject("Beat").AddComponent<EveryFrame>().Action = () =>
+        {
+            frame++;
+            if (frame == 7)
+            {
+                Log.Info("<color=#ff0000>ready</color> now");
+            }
+        };
+
+        var atOnce = GameLoop.Run(host, new LoopLimits(FixedStep: 0.1f, QuitOnLog: "ready now"), screenshotPath: null);
+        frame = 0;
+        var later = GameLoop.Run(host, new LoopLimits(QuitAfterSeconds: 0.5f, FixedStep: 0.1f, QuitOnLog: "ready now"), screenshotPath: null);
+
+        Assert.Equal(7, atOnce);
+        Assert.Equal(12, later);
     }
 
     [Fact]
@@ -52,7 +106,7 @@ public sealed class HeadlessRunTests : IDisposable
 
     [Fact]
     public void The_executable_runs_headless_and_exits_zero() =>
-        Assert.Equal(0, DesktopProcess.RunDesktop(["--headless", "--quit-after", "1"], display: null).ExitCode);
+        Assert.Equal(0, DesktopProcess.RunDesktop(["--headless", "--fixed-step", "0.02", "--quit-after", "1", "--scene", DemoScene.Path], display: null).ExitCode);
 
     [Fact]
     public void Without_a_display_and_without_headless_it_says_so_in_one_line_and_fails()
@@ -70,17 +124,32 @@ public sealed class HeadlessRunTests : IDisposable
         var result = DesktopProcess.RunDesktop(["--headless", "--frobnicate"], display: null);
 
         Assert.Equal(Program.ExitUsage, result.ExitCode);
-        Assert.Contains("Unknown option --frobnicate", result.Output);
+        Assert.Contains("'--frobnicate'", Assert.Single(result.Lines));
     }
 
     [Fact]
-    public void Dotnet_run_from_the_repository_runs_the_game_headless()
+    public void Dotnet_run_of_the_sample_runs_the_game_headless_with_the_options_passed_through()
     {
         var root = RepositoryRoot();
-        var result = DesktopProcess.Run("dotnet", ["run", "--project", Path.Combine(root, "src", "Desktop"), "--", "--headless", "--quit-after", "1"],
-            display: null, TimeSpan.FromMinutes(3), workingDirectory: root);
+        var result = DesktopProcess.Run("dotnet", ["run", "--project", Path.Combine(root, "samples", "Vantix"), "--", "--headless", "--fixed-step", "0.02",
+            "--quit-on-log", "App.Launch", "--data", Path.Combine(_dir, "data")], display: null, TimeSpan.FromMinutes(3), workingDirectory: root);
 
         Assert.True(result.ExitCode == 0, result.Output);
+        Assert.Contains(result.Lines, l => l.StartsWith("[server] release 1.0.1 at http://127.0.0.1:", StringComparison.Ordinal));
+        Assert.Contains("[info] data folder: " + Path.Combine(_dir, "data"), result.Lines);
+        Assert.Contains(result.Lines, l => l.EndsWith("App.Launch", StringComparison.Ordinal));
+    }
+
+    [Theory]
+    [InlineData(new[] { "--no-server" }, "http://127.0.0.1:8080/Android/version.txt")]
+    [InlineData(new[] { "--res-url", "http://127.0.0.1:9/cdn" }, "http://127.0.0.1:9/cdn/Android/version.txt")]
+    public void The_sample_run_leaves_its_server_off_when_asked_or_when_another_is_named(string[] args, string requested)
+    {
+        var result = BuiltSample.Run(["--headless", "--fixed-step", "0.02", "--quit-on-log", "Download_Resouces_Url", "--data", Path.Combine(_dir, "data"), .. args], display: null);
+
+        Assert.True(result.ExitCode == 0, result.Output);
+        Assert.DoesNotContain(result.Lines, l => l.StartsWith("[server]", StringComparison.Ordinal));
+        Assert.EndsWith("Download_Resouces_Url:" + requested, result.Lines[^1]);
     }
 
     private static string RepositoryRoot()
@@ -95,4 +164,12 @@ public sealed class HeadlessRunTests : IDisposable
 
         throw new DirectoryNotFoundException($"No Vantix.slnx above {AppContext.BaseDirectory}.");
     }
+}
+
+/// <summary>Runs an action in every frame's update.</summary>
+public sealed class EveryFrame : Component
+{
+    public Action? Action { get; set; }
+
+    protected override void Update() => Action?.Invoke();
 }

@@ -1,19 +1,17 @@
 using System.Text.Json.Nodes;
-using Tests.Shared;
-using static Desktop.Tests.Screenshots;
 
 namespace Desktop.Tests;
 
-[Collection(DisplayCollection.Name)]
-public sealed class SampleStartupTests(VirtualDisplay display) : IDisposable
+/// <summary>The host on the sample's application folder, headless, frames advanced by a fixed step and ended on a log line.</summary>
+public sealed class SampleStartupTests : IDisposable
 {
     private readonly string _dir = Directory.CreateTempSubdirectory("desktop-sample-").FullName;
 
     public void Dispose() => Directory.Delete(_dir, recursive: true);
 
-    private string SceneWith(bool bundleMode)
+    private string OfflineSceneWith(bool bundleMode)
     {
-        var scene = JsonNode.Parse(File.ReadAllText(BuiltDesktop.StartScene))!;
+        var scene = JsonNode.Parse(File.ReadAllText(BuiltSample.OfflineScene))!;
         scene["objects"]![0]!["components"]![0]!["fields"]!["settingInfo"]!["bundleMode"] = bundleMode;
         var path = Path.Combine(_dir, $"start-{bundleMode}.scene.json");
         File.WriteAllText(path, scene.ToJsonString());
@@ -25,7 +23,8 @@ public sealed class SampleStartupTests(VirtualDisplay display) : IDisposable
     [InlineData(false)]
     public void A_headless_run_goes_from_the_handshake_through_the_resources_to_the_game_entry(bool bundleMode)
     {
-        var result = BuiltDesktop.Run(["--headless", "--quit-after", "5", "--data", Path.Combine(_dir, "data"), "--scene", SceneWith(bundleMode)], display: null);
+        var result = BuiltSample.RunHost(["--headless", "--fixed-step", "0.02", "--quit-on-log", "App.Launch", "--data", Path.Combine(_dir, "data"),
+            "--scene", OfflineSceneWith(bundleMode)], display: null);
 
         Assert.True(result.ExitCode == 0, result.Output);
         var lines = result.Lines.ToList();
@@ -42,37 +41,55 @@ public sealed class SampleStartupTests(VirtualDisplay display) : IDisposable
         Assert.DoesNotContain(lines, l => l.StartsWith("[error]", StringComparison.Ordinal));
     }
 
-    [WindowFact]
-    public void The_loading_screen_shows_the_bar_filled_to_where_the_start_up_stopped()
+    [Fact]
+    public void The_run_says_where_it_reads_and_writes_and_the_log_level_quiets_it()
     {
-        // Without the code bundle the start-up stops before the game code, at 0.2, and shows why: the frame is always the same.
-        var streaming = Path.Combine(_dir, "streaming");
-        SampleSources.CopyTree(Path.Combine(BuiltDesktop.Directory, "StreamingAssets"), streaming);
-        File.Delete(Path.Combine(streaming, "Android", "lzma", "code.pakres"));
-        var shot = Path.Combine(_dir, "loading.png");
+        var data = Path.Combine(_dir, "data");
+        string[] run = ["--headless", "--fixed-step", "0.02", "--quit-on-log", "App.Launch", "--data", data, "--scene", BuiltSample.OfflineScene];
 
-        var result = BuiltDesktop.Run(["--quit-after", "4.5", "--data", Path.Combine(_dir, "data"), "--streaming", streaming, "--screenshot", shot], display.Name);
+        var full = BuiltSample.RunHost(run, display: null);
+        var quiet = BuiltSample.RunHost([.. run, "--log-level", "Warn"], display: null);
 
-        Assert.True(result.ExitCode == 0, result.Output);
-        var image = Load(shot);
-        // The bar spans x 45..495 at y ≈ 840 in the 540 x 960 window; a fifth of it is filled, under the message box's shade.
-        static bool Filled((int R, int G, int B) p) => p.B > p.R + 30;
-        Assert.True(CountPixels(image, 50, 835, 130, 845, Filled) > 700, "the filled part of the bar is missing");
-        Assert.True(CountPixels(image, 150, 835, 490, 845, Filled) < 50, "the bar is filled too far");
-        Assert.True(BrightPixels(image, 60, 350, 480, 600) > 20000, "the message box is missing");
+        Assert.True(full.ExitCode == 0, full.Output);
+        Assert.Matches(@"^\[info\] Desktop host \d+\.\d+\.\d+", full.Lines[0]);
+        Assert.Equal(
+            ["[info] application folder: " + BuiltSample.App, "[info] data folder: " + data, "[info] streaming assets folder: " + Path.Combine(BuiltSample.App, "StreamingAssets")],
+            full.Lines[1..4]);
+        Assert.True(quiet.ExitCode == 0, quiet.Output);
+        Assert.DoesNotContain(quiet.Lines, l => l.StartsWith("[info]", StringComparison.Ordinal));
     }
 
-    [WindowFact]
-    public void The_game_replaces_the_loading_screen_and_draws_its_sprites()
+    [Fact]
+    public void Without_app_the_application_folder_is_the_one_holding_the_scene()
     {
-        var shot = Path.Combine(_dir, "game.png");
-
-        var result = BuiltDesktop.Run(["--quit-after", "7", "--data", Path.Combine(_dir, "data"), "--screenshot", shot], display.Name);
+        var result = DesktopProcess.RunDesktop(["--headless", "--fixed-step", "0.02", "--quit-on-log", "App.Launch", "--data", Path.Combine(_dir, "data"),
+            "--scene", BuiltSample.OfflineScene], display: null);
 
         Assert.True(result.ExitCode == 0, result.Output);
-        var image = Load(shot);
-        // The basket sprite (woven brown) sits near the bottom of the field; the loading bar is gone.
-        Assert.True(CountPixels(image, 0, 800, 540, 900, p => p.R > 150 && p.G is > 70 and < 150 && p.B < 90) > 500, "no basket near the bottom");
-        Assert.True(CountPixels(image, 45, 835, 495, 845, p => p.B > 200 && p.G > 180 && p.R < 100) < 50, "the loading bar is still shown");
+        Assert.Contains("[info] application folder: " + BuiltSample.App, result.Lines);
+        Assert.Contains(result.Lines, l => l.EndsWith("App.Launch", StringComparison.Ordinal));
     }
+
+    [Theory]
+    [InlineData("English", 3)]
+    [InlineData("ChineseTraditional", 2)]
+    [InlineData("German", 1)]
+    public void The_international_build_takes_the_device_language_on_a_first_start_and_keeps_the_choice(string language, int type)
+    {
+        var data = Path.Combine(_dir, "data");
+        string[] run = ["--headless", "--fixed-step", "0.02", "--quit-on-log", "App.Launch", "--data", data, "--scene", BuiltSample.OfflineScene];
+
+        var first = BuiltSample.RunHost([.. run, "--language", language], display: null);
+        var storedFirst = StoredLanguageType(data);
+        var next = BuiltSample.RunHost([.. run, "--language", "Korean"], display: null);
+
+        Assert.True(first.ExitCode == 0, first.Output);
+        Assert.Contains("[info] init language:" + language, first.Lines);
+        Assert.Equal(type, storedFirst);
+        Assert.True(next.ExitCode == 0, next.Output);
+        Assert.Equal(type, StoredLanguageType(data));
+    }
+
+    private static int StoredLanguageType(string data) =>
+        (int)JsonNode.Parse(File.ReadAllText(Path.Combine(data, Engine.Preferences.FileName)))!["Ints"]!["LANG_TYPE"]!;
 }

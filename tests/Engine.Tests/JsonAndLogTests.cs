@@ -37,6 +37,8 @@ public sealed class JsonAndLogTests
     [InlineData("<color=#ff0000>bad</color>", true, "\u001b[38;2;255;0;0mbad\u001b[0m")]
     [InlineData("<color=#00ccee>warn {0}</color>", false, "warn {0}")]
     [InlineData("plain", true, "plain")]
+    [InlineData("a < b <color=#zz0000>c</color", true, "a < b <color=#zz0000>c</color")]
+    [InlineData("<<color=#00FF00>x</color></color>", false, "<x")]
     public void The_console_sink_turns_colour_tags_into_terminal_colours(string message, bool colour, string expected) =>
         Assert.Equal(expected, ConsoleLogSink.Render(message, colour));
 

@@ -1,7 +1,7 @@
 namespace Tests.Shared;
 
 /// <summary>
-/// The sample game's resource sources staged the way the executable's build stages them: the sample's
+/// The sample game's release 1.0.0 sources staged the way the sample's build stages them: the sample's
 /// managed resources plus the "Code" folder with the code images the build adds (the engine's and the
 /// framework's metadata images, and the game module when it is built beside the tests).
 /// </summary>

@@ -23,4 +23,12 @@ foreach (var command in commands)
     root.Subcommands.Add(command);
 }
 
-return root.Parse(args).Invoke();
+// A command line that cannot be used ends as the desktop host's does: its first problem in one line, exit code 2.
+var parsed = root.Parse(args);
+if (parsed.Errors.Count > 0)
+{
+    Console.Error.WriteLine($"{parsed.Errors[0].Message} See --help.");
+    return 2;
+}
+
+return parsed.Invoke();

@@ -1,4 +1,6 @@
 using System.CommandLine;
+using System.Net;
+using ReleaseServing;
 
 namespace Pack;
 
@@ -14,6 +16,12 @@ public static class ServeCommand
         command.Options.Add(port);
         command.SetAction(async (result, cancellation) =>
         {
+            if (result.GetValue(port) is < IPEndPoint.MinPort or > IPEndPoint.MaxPort)
+            {
+                Console.Error.WriteLine($"error: port {result.GetValue(port)} is not between {IPEndPoint.MinPort} and {IPEndPoint.MaxPort}");
+                return 1;
+            }
+
             ReleaseServer server;
             try
             {

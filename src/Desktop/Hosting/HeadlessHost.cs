@@ -4,15 +4,20 @@ using Engine;
 
 namespace Desktop;
 
-/// <summary>Runs the frame loop at the window's pace without opening one.</summary>
+/// <summary>
+/// Runs the frame loop without a window: at the window's pace, or, unpaced, one frame after the other
+/// for runs whose frames advance by a fixed step.
+/// </summary>
 public sealed class HeadlessHost : IFrameHost
 {
     private static readonly TimeSpan FrameInterval = TimeSpan.FromSeconds(1.0 / WindowHost.FramesPerSecond);
     private readonly Stopwatch _clock = new();
+    private readonly bool _paced;
     private TimeSpan _previous;
 
-    public HeadlessHost(Vector2 screenSize)
+    public HeadlessHost(Vector2 screenSize, bool paced = true)
     {
+        _paced = paced;
         Device.ScreenWidth = (int)screenSize.X;
         Device.ScreenHeight = (int)screenSize.Y;
     }
@@ -28,7 +33,7 @@ public sealed class HeadlessHost : IFrameHost
         }
 
         var wait = _previous + FrameInterval - _clock.Elapsed;
-        if (wait > TimeSpan.Zero)
+        if (_paced && wait > TimeSpan.Zero)
         {
             Thread.Sleep(wait);
         }

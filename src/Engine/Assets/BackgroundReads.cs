@@ -6,8 +6,10 @@ namespace Engine;
 /// </summary>
 public static class BackgroundReads
 {
+    private static readonly object Gate = new();
     private static volatile bool _runInline;
     private static volatile bool _oneStagePerFrame;
+    private static int _pending;
 
     static BackgroundReads() => EngineRuntime.Resetting += () =>
     {
@@ -28,16 +30,57 @@ public static class BackgroundReads
         set => _oneStagePerFrame = value;
     }
 
+    /// <summary>Reads started and not yet finished (their results may still be on the way to the frame loop).</summary>
+    public static int Pending => Volatile.Read(ref _pending);
+
     public static void Start(Action work)
     {
         if (_runInline)
         {
             work();
+            return;
         }
-        else
+
+        Interlocked.Increment(ref _pending);
+        ThreadPool.QueueUserWorkItem(_ =>
         {
-            ThreadPool.QueueUserWorkItem(_ => work());
+            try
+            {
+                work();
+            }
+            finally
+            {
+                lock (Gate)
+                {
+                    Interlocked.Decrement(ref _pending);
+                    Monitor.PulseAll(Gate);
+                }
+            }
+        });
+    }
+
+    /// <summary>
+    /// Waits in real time until no read is pending or the time is up; a loop whose clock runs faster
+    /// than real time calls this so that reads finish within the frames that wait for them.
+    /// </summary>
+    public static bool WaitForPending(TimeSpan timeout)
+    {
+        var deadline = DateTime.UtcNow + timeout;
+        lock (Gate)
+        {
+            while (Volatile.Read(ref _pending) > 0)
+            {
+                var left = deadline - DateTime.UtcNow;
+                if (left <= TimeSpan.Zero)
+                {
+                    return false;
+                }
+
+                Monitor.Wait(Gate, left);
+            }
         }
+
+        return true;
     }
 
     /// <summary>

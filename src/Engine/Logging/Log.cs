@@ -37,6 +37,16 @@ public static class Log
 
     public static void ErrorFormat(string format, params object?[] args) => Write(LogType.Error, string.Format(format, args));
 
+    /// <summary>Several lines of one type at once; sinks that buffer write them with a single flush.</summary>
+    public static void WriteBatch(LogType type, IReadOnlyList<string> messages)
+    {
+        var sinks = Volatile.Read(ref _sinks);
+        foreach (var sink in sinks)
+        {
+            sink.WriteBatch(type, messages);
+        }
+    }
+
     public static void Write(LogType type, string message)
     {
         var sinks = Volatile.Read(ref _sinks);

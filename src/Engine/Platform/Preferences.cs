@@ -14,6 +14,7 @@ public static class Preferences
     private static readonly object Gate = new();
     private static Store? _store;
     private static string? _loadedFrom;
+    private static bool _unreadable;
 
     public static string FilePath => Path.Combine(AppPaths.PersistentDataPath, FileName);
 
@@ -36,6 +37,22 @@ public static class Preferences
     }
 
     public static void SetString(string key, string value) => Change(s => s.Strings[key] = value);
+
+    /// <summary>
+    /// True when the store on disk could not be read and this run began with an empty one: a missing key then
+    /// says nothing about earlier runs.
+    /// </summary>
+    public static bool WasUnreadable
+    {
+        get
+        {
+            lock (Gate)
+            {
+                Current();
+                return _unreadable;
+            }
+        }
+    }
 
     public static bool HasKey(string key)
     {
@@ -64,6 +81,7 @@ public static class Preferences
         {
             _store = null;
             _loadedFrom = null;
+            _unreadable = false;
         }
     }
 
@@ -86,6 +104,7 @@ public static class Preferences
         }
 
         _loadedFrom = path;
+        _unreadable = false;
         _store = File.Exists(path) ? Read(path) : new Store();
         return _store;
     }
@@ -94,16 +113,43 @@ public static class Preferences
     {
         try
         {
-            return JsonSerializer.Deserialize<Store>(File.ReadAllText(path)) ?? new Store();
+            var store = JsonSerializer.Deserialize<Store>(File.ReadAllText(path));
+            if (store is { Ints: not null, Strings: not null })
+            {
+                return store;
+            }
+
+            return Unreadable(path, "it holds no store");
         }
         catch (JsonException e)
         {
-            // A damaged store is kept aside for inspection instead of being overwritten by the next change.
-            var aside = path + ".damaged";
-            File.Copy(path, aside, overwrite: true);
-            Log.Error($"The preferences store '{path}' could not be read ({e.Message}); it was kept as '{aside}' and starts empty.");
+            return Unreadable(path, e.Message);
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            // A store that cannot even be opened is left where it is; the next change reports the same fault.
+            _unreadable = true;
+            Log.Error($"The preferences store '{path}' could not be read ({e.Message}); this run starts with an empty one.");
             return new Store();
         }
+    }
+
+    // A damaged store is kept aside for inspection instead of being overwritten by the next change.
+    private static Store Unreadable(string path, string reason)
+    {
+        _unreadable = true;
+        var aside = path + ".damaged";
+        try
+        {
+            File.Copy(path, aside, overwrite: true);
+            Log.Error($"The preferences store '{path}' could not be read ({reason}); it was kept as '{aside}' and starts empty.");
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            Log.Error($"The preferences store '{path}' could not be read ({reason}) nor kept aside ({e.Message}); it starts empty.");
+        }
+
+        return new Store();
     }
 
     private static void Write(Store store)

@@ -30,6 +30,11 @@ public static class Json
         {
             return null;
         }
+        catch (ArgumentException)
+        {
+            // Text with a lone surrogate is not Unicode, so it is not JSON either.
+            return null;
+        }
     }
 
     /// <summary>Encodes maps with text keys, lists, numbers, texts, booleans and null; no whitespace is written.</summary>

@@ -57,20 +57,12 @@ public static class RectLayout
             return null;
         }
 
-        var chain = new List<SceneObject>();
-        for (var current = obj; current != root.SceneObject; current = current.Parent!)
-        {
-            chain.Add(current);
-        }
-
-        var frame = CanvasFrame(root, screenSize);
-        for (var i = chain.Count - 1; i >= 0; i--)
-        {
-            frame = ChildFrame(frame, chain[i]);
-        }
-
-        return frame;
+        return FrameUnder(root, obj, screenSize);
     }
+
+    // Walks up to the canvas and composes the frames on the way back down; pointer tests ask every frame, so nothing is allocated.
+    private static RectFrame FrameUnder(Canvas root, SceneObject obj, Vector2 screenSize) =>
+        obj == root.SceneObject ? CanvasFrame(root, screenSize) : ChildFrame(FrameUnder(root, obj.Parent!, screenSize), obj);
 
     /// <summary>The screen rectangle of any object under a canvas, or null when it is not under one.</summary>
     public static ScreenRect? ScreenRectOf(SceneObject obj, Vector2 screenSize)

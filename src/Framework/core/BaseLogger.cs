@@ -27,6 +27,26 @@ public static class BaseLogger
         }
     }
 
+    /// <summary>Writes lines already formatted at information level in one batch, so a long report is flushed once.</summary>
+    public static void LogLines(IReadOnlyList<string> lines)
+    {
+        if (lines.Count == 0 || !Passes(LogLevel.Info))
+        {
+            return;
+        }
+
+        var wrapped = new string[lines.Count];
+        for (var i = 0; i < lines.Count; i++)
+        {
+            wrapped[i] = InfoOpen + lines[i] + Close;
+        }
+
+        Engine.Log.WriteBatch(Engine.LogType.Info, wrapped);
+    }
+
+    /// <summary>Whether lines of the given level are written at all, so callers can skip composing them.</summary>
+    public static bool IsLogging(LogLevel bound) => Passes(bound);
+
     public static void LogWarning(object? content)
     {
         if (Passes(LogLevel.Warn))

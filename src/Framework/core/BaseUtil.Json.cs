@@ -10,9 +10,12 @@ public static partial class BaseUtil
 
     public static T FromJson<T>(string json) => FromJson<T>(Engine.Json.Decode(json));
 
-    public static T FromJson<T>(object? o) => (T)FromJson(o, typeof(T))!;
+    public static T FromJson<T>(object? o) => FromJson(o, typeof(T)) is { } value ? (T)value : default!;
 
-    /// <summary>Builds a value of type <paramref name="t"/> from a decoded JSON value; wrong kinds fail with a cast error.</summary>
+    /// <summary>
+    /// Builds a value of type <paramref name="t"/> from a decoded JSON value. Input of the wrong kind fails with a
+    /// cast error, a value the conversion cannot take with a format or overflow error; each names the value and the type.
+    /// </summary>
     public static object? FromJson(object? json, Type t)
     {
         if (json is null)
@@ -22,17 +25,22 @@ public static partial class BaseUtil
 
         if (t.IsPrimitive || t == typeof(string))
         {
-            return Convert.ChangeType(json, t, CultureInfo.InvariantCulture);
+            return ConvertScalar(json, t);
         }
 
         if (t.IsGenericType && t.Name.StartsWith("ValueTuple", StringComparison.Ordinal))
         {
-            var items = (IList)json;
+            var items = Expect<IList>(json, t);
             var tuple = Activator.CreateInstance(t)!;
             var fields = t.GetFields();
+            if (items.Count < fields.Length)
+            {
+                throw new InvalidCastException($"A JSON list of {items.Count} cannot become {t.Name} of {fields.Length} elements.");
+            }
+
             for (var i = 0; i < fields.Length; i++)
             {
-                fields[i].SetValue(tuple, FromJson(items[i], fields[i].FieldType));
+                fields[i].SetValue(tuple, Slot(items[i], fields[i].FieldType));
             }
 
             return tuple;
@@ -43,9 +51,9 @@ public static partial class BaseUtil
             var indexer = t.GetProperty("Item")!;
             var keyType = indexer.GetIndexParameters()[0].ParameterType;
             var map = (IDictionary)Activator.CreateInstance(t)!;
-            foreach (var (key, value) in (IDictionary<string, object?>)json)
+            foreach (var (key, value) in Expect<IDictionary<string, object?>>(json, t))
             {
-                map[FromJson(key, keyType)!] = FromJson(value, indexer.PropertyType);
+                map[FromJson(key, keyType)!] = Slot(value, indexer.PropertyType);
             }
 
             return map;
@@ -55,9 +63,9 @@ public static partial class BaseUtil
         {
             var list = (IList)Activator.CreateInstance(t)!;
             var elementType = t.GetGenericArguments()[0];
-            foreach (var element in (IList)json)
+            foreach (var element in Expect<IList>(json, t))
             {
-                list.Add(FromJson(element, elementType));
+                list.Add(Slot(element, elementType));
             }
 
             return list;
@@ -65,29 +73,72 @@ public static partial class BaseUtil
 
         if (t.IsArray)
         {
-            var items = (IList)json;
+            var items = Expect<IList>(json, t);
             var elementType = t.GetElementType()!;
             var array = Array.CreateInstance(elementType, items.Count);
             for (var i = 0; i < items.Count; i++)
             {
-                array.SetValue(FromJson(items[i], elementType), i);
+                array.SetValue(Slot(items[i], elementType), i);
             }
 
             return array;
         }
 
-        var members = (IDictionary<string, object?>)json;
+        var members = Expect<IDictionary<string, object?>>(json, t);
         var result = Activator.CreateInstance(t)!;
         foreach (var field in t.GetFields(BindingFlags.Public | BindingFlags.Instance | BindingFlags.Static))
         {
-            if (!field.IsLiteral && members.TryGetValue(field.Name, out var value))
+            if (!field.IsLiteral && !field.IsInitOnly && members.TryGetValue(field.Name, out var value))
             {
-                field.SetValue(result, FromJson(value, field.FieldType));
+                field.SetValue(result, Slot(value, field.FieldType));
             }
         }
 
         return result;
     }
+
+    /// <summary>A value for a field, element or entry: a null where a plain value type is needed is a cast error, not a zero.</summary>
+    private static object? Slot(object? json, Type t) =>
+        json is null && t.IsValueType && Nullable.GetUnderlyingType(t) is null
+            ? throw new InvalidCastException($"JSON null cannot become {t.Name}.")
+            : FromJson(json, t);
+
+    private static T Expect<T>(object json, Type target) where T : class =>
+        json as T ?? throw new InvalidCastException($"{JsonKind(json)} cannot become {target.Name}.");
+
+    private static object ConvertScalar(object json, Type t)
+    {
+        if (json is IList or IDictionary<string, object?>)
+        {
+            throw new InvalidCastException($"{JsonKind(json)} cannot become {t.Name}.");
+        }
+
+        try
+        {
+            return Convert.ChangeType(json, t, CultureInfo.InvariantCulture);
+        }
+        catch (InvalidCastException e)
+        {
+            throw new InvalidCastException($"{JsonKind(json)} {json} cannot become {t.Name}.", e);
+        }
+        catch (FormatException e)
+        {
+            throw new FormatException($"{JsonKind(json)} \"{json}\" cannot become {t.Name}.", e);
+        }
+        catch (OverflowException e)
+        {
+            throw new OverflowException($"{JsonKind(json)} {json} is out of the range of {t.Name}.", e);
+        }
+    }
+
+    private static string JsonKind(object json) => json switch
+    {
+        IDictionary<string, object?> => "A JSON object",
+        IList => "A JSON list",
+        string => "The JSON text",
+        bool => "The JSON boolean",
+        _ => "The JSON number",
+    };
 
     /// <summary>
     /// Writes a value as JSON text by its public fields; absent values give no text. Texts and keys are

@@ -46,6 +46,12 @@ public partial class AppConst
 
     public static int LanType = 0;
 
+    /// <summary>
+    /// A file server that replaces the version records' "resUrl" (the desktop host's --res-url, for a
+    /// server whose address changes from run to run); null keeps the records' own.
+    /// </summary>
+    public static string? resUrlOverride = null;
+
     /// <summary>A channel other than 0 marks an international build.</summary>
     public static bool IsInternational() => channel != 0;
 

@@ -27,6 +27,22 @@ public static class GameCodeSignature
         return key.ExportSubjectPublicKeyInfoPem();
     }
 
+    /// <summary>Whether the text is an RSA private key in PEM form, the kind <see cref="Sign"/> needs; a public key is not.</summary>
+    public static bool IsPrivateKeyPem(string pem)
+    {
+        using var key = RSA.Create();
+        try
+        {
+            key.ImportFromPem(pem);
+            key.ExportParameters(includePrivateParameters: true);
+            return true;
+        }
+        catch (Exception e) when (e is ArgumentException or CryptographicException)
+        {
+            return false;
+        }
+    }
+
     /// <summary>The signature of the bytes, as base64 text.</summary>
     public static string Sign(byte[] code, string privateKeyPem)
     {

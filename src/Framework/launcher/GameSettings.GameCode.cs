@@ -1,4 +1,6 @@
 using System.Reflection;
+using System.Reflection.PortableExecutable;
+using System.Reflection.Metadata;
 using Engine;
 
 public partial class GameSettings
@@ -41,7 +43,7 @@ public partial class GameSettings
             {
                 if (asset is null)
                 {
-                    ShowStartupFailure($"\"{name}.dll\"", LoadMetadata);
+                    ShowStartupFailure($"\"{name}.dll\" could not be loaded");
                     return;
                 }
 
@@ -64,7 +66,7 @@ public partial class GameSettings
             var loaded = AppDomain.CurrentDomain.GetAssemblies().FirstOrDefault(a => a.GetName().Name == GameCodeModule);
             if (loaded is null)
             {
-                ShowStartupFailure($"the code module \"{GameCodeModule}\"", LoadDll);
+                ShowStartupFailure($"the code module \"{GameCodeModule}\" could not be found");
                 return;
             }
 
@@ -76,15 +78,15 @@ public partial class GameSettings
         {
             if (asset is null)
             {
-                ShowStartupFailure($"\"{GameCodeAsset}\"", LoadDll);
+                ShowStartupFailure($"\"{GameCodeAsset}\" could not be loaded");
                 return;
             }
 
             ResMgr.LoadAsset<TextAsset>(GameCodeAsset + GameCodeSignature.SignatureSuffix, signature =>
             {
-                if (!IsSigned(asset, signature))
+                if (!IsSigned(asset.Bytes, signature?.Text))
                 {
-                    ShowStartupFailure($"a valid signature of \"{GameCodeAsset}\"", LoadDll);
+                    ShowStartupFailure($"\"{GameCodeAsset}\" has no valid signature");
                     return;
                 }
 
@@ -95,7 +97,14 @@ public partial class GameSettings
                 }
                 catch (BadImageFormatException e)
                 {
-                    ShowStartupFailure($"\"{GameCodeAsset}\" ({e.Message})", LoadDll);
+                    ShowStartupFailure($"\"{GameCodeAsset}\" could not be loaded ({e.Message})");
+                    return;
+                }
+
+                // A process holds one build of a module name: a retry that brings a new build cannot replace the running one.
+                if (module.ManifestModule.ModuleVersionId != ModuleVersionId(asset.Bytes))
+                {
+                    ShowStartupFailure($"another build of \"{module.GetName().Name}\" already runs in this process; restart the application to run the new one");
                     return;
                 }
 
@@ -104,8 +113,15 @@ public partial class GameSettings
         });
     }
 
+    private static Guid ModuleVersionId(byte[] image)
+    {
+        using var reader = new PEReader(new MemoryStream(image, writable: false));
+        var metadata = reader.GetMetadataReader();
+        return metadata.GetGuid(metadata.GetModuleDefinition().Mvid);
+    }
+
     /// <summary>Game code from the bundles may have been downloaded; it runs only with the publisher's signature.</summary>
-    private static bool IsSigned(TextAsset code, TextAsset? signature)
+    private static bool IsSigned(byte[] code, string? signature)
     {
         var publicKey = BuiltinResources.Load<TextAsset>(GameCodeSignature.PublicKeyResource);
         if (publicKey is null || signature is null)
@@ -114,7 +130,7 @@ public partial class GameSettings
             return false;
         }
 
-        if (!GameCodeSignature.Verify(code.Bytes, signature.Text, publicKey.Text))
+        if (!GameCodeSignature.Verify(code, signature, publicKey.Text))
         {
             Log.Error($"\"{GameCodeAsset}\" is not run: its signature does not match the application's signing key.");
             return false;
@@ -130,7 +146,7 @@ public partial class GameSettings
         var launch = assembly.GetType("App")?.GetMethod("Launch", BindingFlags.Public | BindingFlags.Static, Type.EmptyTypes);
         if (launch is null)
         {
-            ShowStartupFailure($"App.Launch in \"{assembly.GetName().Name}\"", LoadDll);
+            ShowStartupFailure($"App.Launch in \"{assembly.GetName().Name}\" could not be found");
             return;
         }
 
@@ -140,9 +156,9 @@ public partial class GameSettings
         }
         catch (TargetInvocationException e)
         {
-            // The game failed inside its own entry: it is half started, so it is reported, never launched a second time.
+            // Retry and repair start over from the version check, so a fixed release can replace the failing code.
             Log.Error($"App.Launch failed: {e.InnerException}");
-            ShowMessage($"游戏启动失败 / The game failed to start: {e.InnerException?.Message}", "确定 OK", HideMessage, "确定 OK", HideMessage);
+            ShowStartupFailure($"App.Launch failed ({e.InnerException?.Message})");
         }
     }
 }

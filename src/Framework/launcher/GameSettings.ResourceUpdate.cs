@@ -1,16 +1,29 @@
 using System.Globalization;
 using Engine;
+using ResUpdate;
 
 public partial class GameSettings
 {
-    private long _totalSize;
+    private PatchUpdate? _patches;
     private int _totalCount;
     private int _count;
     private int _successCount;
+    private ResUpdate.ResourceUpdatePlan _plan = new();
 
     /// <summary>Compares the versions and, when they differ, downloads the manifest and every changed file.</summary>
     private void DownloadUpdate(string version, string downLoadURL, string versionStr)
     {
+        // An install that failed half-way (a full disk) is finished before anything is compared or fetched again;
+        // its files then need the resources initialised anew, as after any install.
+        switch (CompletePendingInstall(BeginUpdate))
+        {
+            case PendingInstall.Failed:
+                return;
+            case PendingInstall.Completed:
+                HotFix_UpdateSuccess();
+                return;
+        }
+
         if (VersionManager.Instance.GetVersionInfo("version") == version)
         {
             BaseLogger.LogWarning("版本号一致，无需更新 version:" + version);
@@ -30,10 +43,9 @@ public partial class GameSettings
             return;
         }
 
-        List<string> lines;
         try
         {
-            lines = BaseUtil.GetHotFixResourceList(true, "");
+            _plan = BaseUtil.GetHotFixResourcePlan(true, "");
         }
         catch (UpdateListException e)
         {
@@ -42,9 +54,16 @@ public partial class GameSettings
             return;
         }
 
-        if (lines.Count == 0)
+        if (_plan.IsEmpty)
         {
             HotFix_Success();
+            return;
+        }
+
+        // Nothing to fetch but installed files to drop (older content published under a newer version).
+        if (_plan.downloads.Count == 0)
+        {
+            InstallUpdate(versionStr);
             return;
         }
 
@@ -53,7 +72,7 @@ public partial class GameSettings
         downCurSizeList.Clear();
         _count = 0;
         _successCount = 0;
-        foreach (var line in lines)
+        foreach (var line in _plan.downloads)
         {
             var parts = line.Split(',');
             var size = long.Parse(parts[2], NumberStyles.Integer, CultureInfo.InvariantCulture);
@@ -64,24 +83,30 @@ public partial class GameSettings
 
         // A repeated name is one download, so it counts once in the files and in the bytes; otherwise the pass could never complete.
         _totalCount = downSizeList.Count;
-        _totalSize = (long)downSizeList.Values.Sum();
+        PatchUpdate.Prepare(downLoadURL, downSizeList, downCrcList, patches => StartDownloads(patches, versionStr));
+    }
+
+    /// <summary>Sizes shown from here on are what is downloaded: the patch for a patched file.</summary>
+    private void StartDownloads(PatchUpdate patches, string versionStr)
+    {
+        _patches = patches;
 
         void StartFiles()
         {
             foreach (var (name, size) in downSizeList)
             {
-                BaseUtil.ResourceDownload(name, downLoadURL, size, downCrcList[name], (received, _) => OnFileProgress(name, received), ok => OnFileDone(ok, versionStr));
+                patches.ResourceDownload(name, size, downCrcList[name], (received, _) => OnFileProgress(name, received), ok => OnFileDone(ok, versionStr));
             }
         }
 
         var startFiles = (Action)StartFiles;
         if (Device.Reachability == NetworkReachability.ReachableViaCarrierDataNetwork)
         {
-            HotFix_DownLoadFromNoWifi((_totalSize, startFiles));
+            HotFix_DownLoadFromNoWifi((patches.TotalSize, startFiles));
         }
         else
         {
-            HotFix_DownLoadWithWifi((_totalSize, startFiles));
+            HotFix_DownLoadWithWifi((patches.TotalSize, startFiles));
         }
     }
 
@@ -94,7 +119,7 @@ public partial class GameSettings
             cur += value;
         }
 
-        HotFix_UpdateResourcesProgress((cur, _totalSize));
+        HotFix_UpdateResourcesProgress((cur, _patches!.TotalSize));
     }
 
     private void OnFileDone(bool ok, string versionStr)
@@ -116,9 +141,50 @@ public partial class GameSettings
             return;
         }
 
-        BaseUtil.ResourceDownloadMerge(true);
-        VersionManager.Instance.SaveVersion(versionStr);
+        if (!IsStagedCodeSigned())
+        {
+            ShowStartupFailure($"the update's \"{GameCodeAsset}\" has no valid signature, so nothing was installed");
+            return;
+        }
+
+        InstallUpdate(versionStr);
+    }
+
+    private void InstallUpdate(string versionStr)
+    {
+        try
+        {
+            BaseUtil.ResourceDownloadInstall(_plan, versionStr);
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            Log.Error($"The update could not be installed in {AppConst.PersistentDataPath}: {e.Message}");
+            HotFix_UpdateResourcesFailed();
+            return;
+        }
+
         HotFix_UpdateSuccess();
+    }
+
+    /// <summary>Finishes an install left by a crash or a failure; when it fails again a box with retry says so.</summary>
+    private PendingInstall CompletePendingInstall(Action retry)
+    {
+        try
+        {
+            return BaseUtil.ResumeResourceInstall() ? PendingInstall.Completed : PendingInstall.None;
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException or InvalidDataException)
+        {
+            ShowStartupFailure($"the interrupted update in {AppConst.PersistentDataPath} ({e.Message})", retry);
+            return PendingInstall.Failed;
+        }
+    }
+
+    private enum PendingInstall
+    {
+        None,
+        Completed,
+        Failed,
     }
 
     private void HotFix_Success()

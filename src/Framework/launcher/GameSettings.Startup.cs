@@ -98,7 +98,13 @@ public partial class GameSettings
     /// <summary>Chooses the language, initialises the resource manager, reads the version records and the texts.</summary>
     private void initRes(bool isExecuitUpdate)
     {
-        AppConst.InitLan();
+        // The resources are read only once the files and the version record are of one release.
+        if (CompletePendingInstall(() => initRes(isExecuitUpdate)) == PendingInstall.Failed
+            || !WritesData(AppConst.InitLan, () => initRes(isExecuitUpdate)))
+        {
+            return;
+        }
+
         var ready = false;
         try
         {
@@ -106,7 +112,7 @@ public partial class GameSettings
         }
         catch (Exception e) when (!ready && e is IOException or InvalidDataException)
         {
-            ShowStartupFailure($"the resource configuration ({e.Message})", () => initRes(isExecuitUpdate));
+            ShowStartupFailure($"the resource configuration could not be loaded ({e.Message})");
         }
     }
 
@@ -131,11 +137,11 @@ public partial class GameSettings
                         LoadMetadata();
                     }
                 },
-                missing => ShowStartupFailure(missing, () => initRes(isExecuitUpdate)));
+                missing => ShowStartupFailure(missing + " could not be loaded"));
         });
     }
 
-    /// <summary>Shows the message box with retry and repair.</summary>
+    /// <summary>Shows the message box with retry (the version check again) and repair (a fresh start without the downloaded resources).</summary>
     private void ShowTip(string tip)
     {
         ShowMessage(
@@ -147,12 +153,7 @@ public partial class GameSettings
                 BeginUpdate();
             },
             LocalText("UI_UPDATE_MSG_REPAIR"),
-            () =>
-            {
-                HideMessage();
-                Repair();
-                BeginUpdate();
-            });
+            () => StartOver(repair: true, StartFresh));
     }
 
     private void ShowMessage(string content, string leftCaption, Action leftAction, string rightCaption, Action rightAction)
@@ -177,37 +178,72 @@ public partial class GameSettings
         _msg?.SetActive(true);
     }
 
-    /// <summary>Deletes every downloaded resource, unless running in the editor on Windows.</summary>
+    /// <summary>
+    /// Deletes every downloaded resource, unless running in the editor on Windows. The downloaded version record
+    /// goes with them, so the next version check compares the shipped one and fetches the release again.
+    /// </summary>
     private static void Repair()
     {
         if (!(Device.IsEditor && Device.Platform == RuntimePlatform.WindowsEditor))
         {
             BaseUtil.ResourceDownloadMerge(false);
+            VersionManager.Instance.externalVersion = null;
         }
     }
 
     /// <summary>
-    /// A resource the start-up cannot go on without is missing: name it in the log and in the message box,
-    /// whose retry runs the failed stage again and whose repair first drops the downloaded resources.
+    /// The start-up cannot go on: the problem is named in the log and in the message box. Retry, and repair
+    /// (which first drops the downloaded resources), run <paramref name="again"/>: by default a fresh start
+    /// from the resource initialisation and the version check, with nothing kept from the failed attempt.
     /// </summary>
-    private void ShowStartupFailure(string missing, Action retry)
+    private void ShowStartupFailure(string problem, Action? again = null)
     {
-        Log.Error($"The start-up cannot go on: {missing} could not be loaded.");
+        Log.Error($"The start-up cannot go on: {problem}.");
+        again ??= StartFresh;
         ShowMessage(
-            $"资源加载失败 / Could not load: {missing}",
+            $"启动失败 / The start-up cannot go on: {problem}",
             CaptionOr("UI_UPDATE_MSG_RETRY", "重试 Retry"),
-            () =>
-            {
-                HideMessage();
-                retry();
-            },
+            () => StartOver(repair: false, again),
             CaptionOr("UI_UPDATE_MSG_REPAIR", "修复 Repair"),
-            () =>
-            {
-                HideMessage();
-                Repair();
-                retry();
-            });
+            () => StartOver(repair: true, again));
+    }
+
+    private void StartOver(bool repair, Action again)
+    {
+        HideMessage();
+        if (!repair || WritesData(Repair, () => StartOver(repair, again)))
+        {
+            again();
+        }
+    }
+
+    /// <summary>Forgets every loaded and failed resource and bundle, then initialises the resources and checks the version again.</summary>
+    private void StartFresh()
+    {
+        if (global::ResMgr.ResourcesManager.Instance.resLoader is not null)
+        {
+            ResMgr.UnLoadAll();
+        }
+
+        initRes(true);
+    }
+
+    /// <summary>
+    /// Runs a step that writes the data directory. A directory that cannot be written (read-only, full) stops
+    /// in the message box naming it and the reason; retry and repair run <paramref name="again"/>.
+    /// </summary>
+    private bool WritesData(Action step, Action again)
+    {
+        try
+        {
+            step();
+            return true;
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            ShowStartupFailure($"the data directory {AppPaths.PersistentDataPath} cannot be written ({e.Message})", again);
+            return false;
+        }
     }
 
     private void HideMessage() => _msg?.SetActive(false);

@@ -7,7 +7,7 @@ public partial class GameSettings
     private void BeginUpdate()
     {
         HotFix_GetGameConfigs();
-        var downLoadUrl = VersionManager.Instance.GetVersionInfo("resUrl") + AppConst.PlatformPath + "/";
+        var downLoadUrl = (AppConst.resUrlOverride ?? VersionManager.Instance.GetVersionInfo("resUrl")) + AppConst.PlatformPath + "/";
         var requestUrl = downLoadUrl + AppConst.GameVersionFile;
         BaseLogger.LogWarning("Download_Resouces_Url:" + requestUrl);
         SetStatus("UI_UPDATE_TIP2");
@@ -19,6 +19,14 @@ public partial class GameSettings
         BaseLogger.LogWarning(versionStr);
         if (Json.Decode(versionStr) is not Dictionary<string, object?> newVersion)
         {
+            Log.Error("The server version record cannot be used: it is not a JSON object.");
+            HotFix_GetGameConfigsFailed();
+            return;
+        }
+
+        if (ServerVersionRecord.Problem(newVersion) is { } problem)
+        {
+            Log.Error($"The server version record cannot be used: {problem}.");
             HotFix_GetGameConfigsFailed();
             return;
         }

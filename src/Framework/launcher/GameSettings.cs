@@ -68,13 +68,9 @@ public partial class GameSettings : Component
             return;
         }
 
-        if (Preferences.GetInt(launchClear) == 0)
+        if (!WritesData(FirstLaunchWipe, Start))
         {
-            Preferences.SetInt(launchClear, 1);
-            if (Directory.Exists(AppConst.PersistentDataPath))
-            {
-                Directory.Delete(AppConst.PersistentDataPath, recursive: true);
-            }
+            return;
         }
 
         SDKBridge.Instance.AddEvent("onInitSuccess", message =>
@@ -87,6 +83,25 @@ public partial class GameSettings : Component
             start();
         });
         SDKBridge.Instance.Call("init", [SceneObject.Name]);
+    }
+
+    /// <summary>
+    /// Wipes the downloaded resources once per installation. A store that could not be read says nothing about
+    /// earlier runs, so it never counts as a first launch: an installed update is not deleted for it.
+    /// </summary>
+    private static void FirstLaunchWipe()
+    {
+        if (Preferences.GetInt(launchClear) != 0)
+        {
+            return;
+        }
+
+        var firstLaunch = !Preferences.WasUnreadable;
+        Preferences.SetInt(launchClear, 1);
+        if (firstLaunch && Directory.Exists(AppConst.PersistentDataPath))
+        {
+            Directory.Delete(AppConst.PersistentDataPath, recursive: true);
+        }
     }
 
     /// <summary>Receives "event|message" texts from the Android side.</summary>

@@ -28,6 +28,13 @@ public class VersionManager : Singleton<VersionManager>
             {
                 // The UTF-8 reader skips the byte-order mark the file is written with.
                 externalVersion = new Version(File.ReadAllText(path, Encoding.UTF8));
+
+                // A damaged record would hide the shipped one and leave no server to update from: it is set aside.
+                if (externalVersion.GetInfo("version") is null)
+                {
+                    Log.Error($"The downloaded version record {path} is not a JSON object with a text \"version\"; the shipped record is used.");
+                    externalVersion = null;
+                }
             }
             catch (Exception e) when (e is IOException or UnauthorizedAccessException)
             {
@@ -47,25 +54,33 @@ public class VersionManager : Singleton<VersionManager>
         }
     }
 
+    /// <summary>
+    /// Saves the record after an update. The file is written before the record in memory changes, so a save
+    /// that fails (a full disk) leaves the old record in both places.
+    /// </summary>
     public void SaveVersion(string versionJson)
     {
-        if (externalVersion != null)
-        {
-            externalVersion = new Version(versionJson);
-        }
-        else if (internalVersion != null)
-        {
-            internalVersion = new Version(versionJson);
-        }
-        else
+        if (externalVersion == null && internalVersion == null)
         {
             return;
         }
 
+        WriteVersionFile(versionJson);
+        if (externalVersion != null)
+        {
+            externalVersion = new Version(versionJson);
+        }
+        else
+        {
+            internalVersion = new Version(versionJson);
+        }
+    }
+
+    /// <summary>Writes the downloaded record aside and renames it over the old one, so a crash never leaves half a record.</summary>
+    internal void WriteVersionFile(string versionJson)
+    {
         var path = VersionsFilePath;
         Directory.CreateDirectory(Path.GetDirectoryName(path)!);
-
-        // Written aside and renamed over the old record, so a crash never leaves half a record.
         var temporary = path + ".tmp";
         using (var stream = new FileStream(temporary, FileMode.Create, FileAccess.Write, FileShare.None))
         {

@@ -81,10 +81,11 @@ public class AssetBundleManager : SceneSingleton<AssetBundleManager>
         ListPool<AssetBundleLoader>.Release(loaders);
     }
 
-    /// <summary>Stops every load under way and unloads every bundle, global ones included.</summary>
+    /// <summary>Stops every load under way, unloads every bundle, global ones included, and forgets the bundles that failed.</summary>
     public void UnLoadAll()
     {
         StopAllTasks();
+        failedMap.Clear();
         var loaders = ListPool<AssetBundleLoader>.Get();
         loaders.AddRange(bundleMap.Values);
         foreach (var loader in loaders)

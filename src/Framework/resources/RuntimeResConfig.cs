@@ -56,7 +56,19 @@ public class RuntimeResConfig : DataAsset
         }
     }
 
-    public override void RebuildAfterRead() => Rebuild(reportDuplicates: false);
+    /// <summary>
+    /// A table read from a file may be damaged; one that would send a lookup outside the bundle directory or
+    /// past its own list is refused whole, naming what is wrong.
+    /// </summary>
+    public override void RebuildAfterRead()
+    {
+        if (StoredProblem() is { } problem)
+        {
+            throw new InvalidDataException($"The resource configuration \"{Name}\" {problem}.");
+        }
+
+        Rebuild(reportDuplicates: false);
+    }
 
     public override void RebuildBeforeStore() => Rebuild(reportDuplicates: true);
 
@@ -98,6 +110,34 @@ public class RuntimeResConfig : DataAsset
         resPathInfoMap.TryGetValue(resName, out var info) ? info.abName + ExtName : "";
 
     public bool ContainABName(string resABName) => dependences.ContainsKey(resABName);
+
+    private string? StoredProblem()
+    {
+        if (list is null)
+        {
+            return "has no bundle list";
+        }
+
+        foreach (var bundle in list)
+        {
+            if (bundle?.ab is not { Length: > 0 } ab || !BaseUtil.IsContainedFileName(ab + ExtName))
+            {
+                return $"names a bundle \"{bundle?.ab}\" outside the bundle directory";
+            }
+
+            if (bundle.deps is null || bundle.deps.Any(d => d < 0 || d >= list.Length))
+            {
+                return $"gives the bundle \"{ab}\" a dependency that is not one of its {list.Length} bundles";
+            }
+
+            if (bundle.dirs is null || bundle.dirs.Any(d => d is null || d.group?.Any(g => g?.res is null || g.res.Any(r => r is null)) == true))
+            {
+                return $"has an incomplete folder list for the bundle \"{ab}\"";
+            }
+        }
+
+        return null;
+    }
 
     private void Rebuild(bool reportDuplicates)
     {

@@ -55,11 +55,21 @@ public partial class RuntimeResLoader
             Generation++;
         }
 
-        // The waiting callbacks are taken out first: one of them may release this record and a new
-        // request may take it from the pool, whose callback must stay.
-        private void RunLoadFinish()
+        /// <summary>
+        /// A waiting caller's callback: it hands over this record's asset, or none once the record has been
+        /// released (its asset unloaded, the record perhaps serving another name) since the caller asked.
+        /// </summary>
+        internal Action Deliver<T>(Action<T?> action) where T : class
         {
             var generation = Generation;
+            return () => action(Generation == generation ? Asset as T : null);
+        }
+
+        // The waiting callbacks are taken out first: one of them may release this record and a new
+        // request may take it from the pool, whose callback must stay. Every caller that was waiting is
+        // answered, even when an earlier callback released the record.
+        private void RunLoadFinish()
+        {
             var callbacks = ListPool<Action>.Get();
             callbacks.AddRange(OnLoadFinish);
             OnLoadFinish.Clear();
@@ -67,12 +77,6 @@ public partial class RuntimeResLoader
             {
                 foreach (var callback in callbacks)
                 {
-                    // Callers whose record was released by an earlier callback are no longer waiting.
-                    if (Generation != generation)
-                    {
-                        break;
-                    }
-
                     callback();
                 }
             }

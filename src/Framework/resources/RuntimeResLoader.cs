@@ -71,7 +71,7 @@ public partial class RuntimeResLoader : ResLoader
         var resData = resDataPool.Get();
         resData.Name = name;
         resData.RefCount++;
-        resData.OnLoadFinish.Add(() => action(resData.Asset as T));
+        resData.OnLoadFinish.Add(resData.Deliver(action));
 
         // Entered before the request, which may end (and fail) before it returns.
         resMap.Add(name, resData);
@@ -127,7 +127,7 @@ public partial class RuntimeResLoader : ResLoader
         }
         else
         {
-            known.OnLoadFinish.Add(() => action(known.Asset as T));
+            known.OnLoadFinish.Add(known.Deliver(action));
         }
 
         return true;

@@ -6,6 +6,9 @@ public static partial class BaseUtil
     // Updated files wait here, below the persistent resource directory, until the whole update has succeeded.
     private static readonly string _DownPreStr = "downLoad/";
 
+    /// <summary>Where the files of an update wait until the whole update has succeeded.</summary>
+    public static string DownloadDirectory => AppConst.PersistentDataPath + _DownPreStr;
+
     /// <summary>Paths of the persistent resource directory become file URLs; streaming-asset paths already are URLs.</summary>
     public static string GetAbPath(string filesPath) =>
         filesPath.StartsWith(AppConst.PersistentDataPath, StringComparison.Ordinal) ? "file://" + filesPath : filesPath;
@@ -17,6 +20,14 @@ public static partial class BaseUtil
     public static void ResourceDownload(string file, string url, double size, string crc,
         Action<long, float>? progressAction, Action<bool>? finishAction)
     {
+        // The name is appended to the server's URL and to the download directory: it must stay below both.
+        if (!IsContainedFileName(file))
+        {
+            Engine.Log.Error($"Download refused: the file name \"{file}\" leaves the resource directory.");
+            finishAction?.Invoke(false);
+            return;
+        }
+
         void OnProgress(string name, DownLoadProgress progress) => progressAction?.Invoke(progress.Size, progress.LoadSpeed);
         void OnFinish(ThreadDownloader downloader) => finishAction?.Invoke(downloader.isSuccess);
 
@@ -25,10 +36,38 @@ public static partial class BaseUtil
         {
             manager.StartDownload(file, url, _DownPreStr, OnProgress, OnFinish, "");
         }
+        else if (FinishCompletePartial(file, (long)size, crc))
+        {
+            progressAction?.Invoke((long)size, 0f);
+            finishAction?.Invoke(true);
+        }
         else
         {
             manager.StartDownload(file, url, _DownPreStr, (long)size, crc, OnProgress, OnFinish, "");
         }
+    }
+
+    // A partial file that already holds the whole file (a crash between its last write and its rename) is
+    // finished here; one that is longer or does not check out starts over. Either way it is never requested
+    // from past its end, which a server answers with 416 on every retry.
+    private static bool FinishCompletePartial(string file, long size, string crc)
+    {
+        var savePath = AppConst.PersistentDataPath + _DownPreStr + file;
+        var partial = savePath + ".tmp";
+        var length = FileUtil.GetFileBytesSize(partial);
+        if (length < size)
+        {
+            return false;
+        }
+
+        if (length == size && FileToCRC32.GetFileCRC32(partial) == crc)
+        {
+            FileUtil.MoveFile(partial, savePath);
+            return true;
+        }
+
+        FileUtil.DeleteFile(partial);
+        return false;
     }
 
     /// <summary>
@@ -48,20 +87,99 @@ public static partial class BaseUtil
         }
 
         var downloadDirectory = AppConst.PersistentDataPath + _DownPreStr;
-        var manifest = downloadDirectory + AppConst.FILES;
-        var bundles = Directory.GetFiles(downloadDirectory, "*", SearchOption.AllDirectories)
+        var names = Directory.GetFiles(downloadDirectory, "*", SearchOption.AllDirectories)
             .Where(path => path.EndsWith(AppConst.ExtName, StringComparison.Ordinal))
+            .Select(path => path[downloadDirectory.Length..].Replace('\\', '/'))
             .ToList();
+        MoveIntoPlace(names);
+        Directory.Delete(downloadDirectory, true);
+    }
 
-        // The manifest goes last, so an interrupted merge never installs one that claims files not yet moved.
-        var ordered = bundles.Where(path => path != manifest).Concat(bundles.Where(path => path == manifest));
-        foreach (var path in ordered)
+    /// <summary>
+    /// Installs a finished pass so that a crash at any moment leaves one release: the journal is written first,
+    /// then only this pass's files move (the manifest last), the files the new release no longer wants go, the
+    /// version record is saved, and the download directory and the journal are removed.
+    /// </summary>
+    public static void ResourceDownloadInstall(ResourceUpdatePlan plan, string versionJson)
+    {
+        var journal = new UpdateJournal { record = versionJson, removals = plan.removals };
+        journal.moves.AddRange(plan.installs);
+        journal.moves.Add(AppConst.FILES);
+        journal.Write();
+        Replay(journal, VersionManager.Instance.SaveVersion);
+    }
+
+    /// <summary>Completes an install that a crash or a failure interrupted; false when none was pending.</summary>
+    public static bool ResumeResourceInstall()
+    {
+        if (UpdateJournal.Read() is not { } journal)
         {
-            var destination = AppConst.PersistentDataPath + path[downloadDirectory.Length..];
-            FileUtil.CreateDirectory(Path.GetDirectoryName(destination)!);
-            FileUtil.MoveFile(path, destination);
+            return false;
         }
 
-        Directory.Delete(downloadDirectory, true);
+        Replay(journal, VersionManager.Instance.WriteVersionFile);
+        return true;
+    }
+
+    private static void Replay(UpdateJournal journal, Action<string> saveRecord)
+    {
+        MoveIntoPlace(journal.moves);
+        foreach (var name in journal.removals)
+        {
+            var path = AppConst.PersistentDataPath + name;
+            if (File.Exists(path))
+            {
+                File.Delete(path);
+            }
+        }
+
+        saveRecord(journal.record);
+        var downloadDirectory = AppConst.PersistentDataPath + _DownPreStr;
+        if (Directory.Exists(downloadDirectory))
+        {
+            Directory.Delete(downloadDirectory, true);
+        }
+
+        UpdateJournal.Delete();
+    }
+
+    // One atomic replace per file; the manifest goes last, so an interrupted merge never installs one that
+    // claims files not yet moved. A file already moved by an earlier, interrupted run is skipped.
+    private static void MoveIntoPlace(List<string> names)
+    {
+        var downloadDirectory = AppConst.PersistentDataPath + _DownPreStr;
+        var hasManifest = false;
+        foreach (var name in names)
+        {
+            if (name == AppConst.FILES)
+            {
+                hasManifest = true;
+                continue;
+            }
+
+            MoveOne(downloadDirectory + name, AppConst.PersistentDataPath + name);
+        }
+
+        if (hasManifest)
+        {
+            MoveOne(downloadDirectory + AppConst.FILES, AppConst.PersistentDataPath + AppConst.FILES);
+        }
+    }
+
+    private static void MoveOne(string source, string destination)
+    {
+        try
+        {
+            File.Move(source, destination, overwrite: true);
+        }
+        catch (DirectoryNotFoundException) when (File.Exists(source))
+        {
+            Directory.CreateDirectory(Path.GetDirectoryName(destination)!);
+            File.Move(source, destination, overwrite: true);
+        }
+        catch (IOException e) when (e is FileNotFoundException or DirectoryNotFoundException && File.Exists(destination))
+        {
+            // Moved before the interruption.
+        }
     }
 }

@@ -1,3 +1,4 @@
+using System.IO.Enumeration;
 using Engine;
 using ResUpdate;
 
@@ -14,20 +15,17 @@ public static partial class BaseUtil
     /// <see cref="UpdateListException"/> when the new or shipped manifest cannot be read, or when the new
     /// manifest names a file outside the resource directory; no partial list is ever returned.
     /// </summary>
-    public static List<string> GetHotFixResourceList(bool isCheckMainRes, string exDirectorys)
+    public static List<string> GetHotFixResourceList(bool isCheckMainRes, string exDirectorys) =>
+        GetHotFixResourcePlan(isCheckMainRes, exDirectorys).downloads;
+
+    /// <summary>The update list together with what installing the pass moves and removes; fails as the list does.</summary>
+    public static ResourceUpdatePlan GetHotFixResourcePlan(bool isCheckMainRes, string exDirectorys)
     {
         var exFiles = string.IsNullOrEmpty(exDirectorys) ? [] : exDirectorys.Split('|').ToList();
         var downloadDirectory = AppConst.PersistentDataPath + _DownPreStr;
 
         var newManifest = ReadManifest(downloadDirectory + AppConst.FILES);
-        var escaping = newManifest.Select(f => f.fileName).Where(n => !IsContainedFileName(n)).Distinct().ToList();
-        if (escaping.Count > 0)
-        {
-            throw new UpdateListException(
-                "the new manifest names files outside the resource directory: " + string.Join(", ", escaping), escaping);
-        }
-
-        var newFiles = newManifest.Where(f => CheckRes(f.fileName, exFiles, isCheckMainRes)).ToList();
+        RefuseEscapingNames(newManifest);
 
         var streamFiles = new Dictionary<string, ResourceFile>();
         foreach (var file in ReadManifest(AppConst.StreamPath + AppConst.FILES))
@@ -38,13 +36,15 @@ public static partial class BaseUtil
             }
         }
 
+        // One listing of the installed files answers every existence question and finds the ones to remove.
+        var installedNames = ListInstalledFiles();
         var persistentFiles = new Dictionary<string, ResourceFile>();
         var installedManifest = AppConst.PersistentDataPath + AppConst.FILES;
-        if (File.Exists(installedManifest))
+        if (installedNames.Contains(AppConst.FILES))
         {
             foreach (var file in ReadManifest(installedManifest))
             {
-                if (CheckRes(file.fileName, exFiles, isCheckMainRes) && File.Exists(AppConst.PersistentDataPath + file.fileName))
+                if (CheckRes(file.fileName, exFiles, isCheckMainRes) && installedNames.Contains(file.fileName))
                 {
                     persistentFiles[file.fileName] = file;
                 }
@@ -53,24 +53,111 @@ public static partial class BaseUtil
 
         var downLoadedFiles = ReadCrcMarkers(downloadDirectory);
 
-        var result = new List<string>();
-        foreach (var newFile in newFiles)
+        var plan = new ResourceUpdatePlan();
+        var installs = new HashSet<string>();
+        var newFiles = new Dictionary<string, ResourceFile>(newManifest.Count);
+        var logLines = BaseLogger.IsLogging(LogLevel.Info) ? new List<string>() : null;
+        foreach (var newFile in newManifest)
         {
+            if (!CheckRes(newFile.fileName, exFiles, isCheckMainRes))
+            {
+                continue;
+            }
+
+            newFiles[newFile.fileName] = newFile;
             streamFiles.TryGetValue(newFile.fileName, out var streamFile);
             persistentFiles.TryGetValue(newFile.fileName, out var persistentFile);
             downLoadedFiles.TryGetValue(newFile.fileName, out var downLoadedFile);
             if (!CheckNeedDownLoad(newFile, streamFile, persistentFile, downLoadedFile))
             {
+                // A copy waiting in the download directory is part of this pass even though it is not fetched again.
+                if (downLoadedFile != null && streamFile?.crc != newFile.crc && persistentFile?.crc != newFile.crc && installs.Add(newFile.fileName))
+                {
+                    plan.installs.Add(newFile.fileName);
+                }
+
                 continue;
             }
 
-            BaseLogger.LogFormat(
-                "NeedDownLoad====>FileName:{3}:[NewFile.CRC:{0}],[StreamFile.CRC:{1}],[PersistentFile.CRC:{2}]",
-                newFile.crc, streamFile?.crc ?? "", persistentFile?.crc ?? "", newFile.fileName);
-            result.Add(newFile.ToString());
+            logLines?.Add(string.Concat(
+                ["NeedDownLoad====>FileName:", newFile.fileName, ":[NewFile.CRC:", newFile.crc, "],[StreamFile.CRC:", streamFile?.crc, "],[PersistentFile.CRC:", persistentFile?.crc, "]"]));
+            plan.downloads.Add(newFile.ToString());
+            if (installs.Add(newFile.fileName))
+            {
+                plan.installs.Add(newFile.fileName);
+            }
         }
 
-        return result;
+        if (logLines != null)
+        {
+            BaseLogger.LogLines(logLines);
+        }
+
+        foreach (var name in installedNames)
+        {
+            if (name != AppConst.FILES && name.EndsWith(AppConst.ExtName, StringComparison.Ordinal) && !installs.Contains(name)
+                && CheckRes(name, exFiles, isCheckMainRes) && IsUnwantedInstalledFile(name, newFiles, streamFiles))
+            {
+                plan.removals.Add(name);
+            }
+        }
+
+        return plan;
+    }
+
+    // The shipped copy is what the release means when the CRCs agree, so an installed one would only shadow it.
+    private static bool IsUnwantedInstalledFile(string name, Dictionary<string, ResourceFile> newFiles, Dictionary<string, ResourceFile> streamFiles) =>
+        !newFiles.TryGetValue(name, out var newFile)
+        || (streamFiles.TryGetValue(name, out var streamFile) && streamFile.crc == newFile.crc);
+
+    private static void RefuseEscapingNames(List<ResourceFile> newManifest)
+    {
+        List<string>? escaping = null;
+        foreach (var file in newManifest)
+        {
+            if (!IsContainedFileName(file.fileName) && !(escaping ??= []).Contains(file.fileName))
+            {
+                escaping.Add(file.fileName);
+            }
+        }
+
+        if (escaping != null)
+        {
+            throw new UpdateListException(
+                "the new manifest names files outside the resource directory: " + string.Join(", ", escaping), escaping);
+        }
+    }
+
+    // Names relative to the persistent resource directory, "/"-separated; the download directory is not installed content.
+    private static HashSet<string> ListInstalledFiles()
+    {
+        var root = AppConst.PersistentDataPath;
+        var names = new HashSet<string>();
+        if (!Directory.Exists(root))
+        {
+            return names;
+        }
+
+        var downloadFolder = _DownPreStr.TrimEnd('/');
+        var listing = new FileSystemEnumerable<string>(root, RelativeName, new EnumerationOptions { RecurseSubdirectories = true, AttributesToSkip = 0 })
+        {
+            ShouldIncludePredicate = (ref FileSystemEntry entry) => !entry.IsDirectory,
+            ShouldRecursePredicate = (ref FileSystemEntry entry) =>
+                !(entry.Directory.Length == entry.RootDirectory.Length && entry.FileName.SequenceEqual(downloadFolder)),
+        };
+        foreach (var name in listing)
+        {
+            names.Add(name);
+        }
+
+        return names;
+    }
+
+    private static string RelativeName(ref FileSystemEntry entry)
+    {
+        var directory = entry.Directory[entry.RootDirectory.Length..].TrimStart(Path.DirectorySeparatorChar);
+        var name = directory.IsEmpty ? entry.FileName.ToString() : string.Concat(directory, "/", entry.FileName);
+        return Path.DirectorySeparatorChar == '/' ? name : name.Replace(Path.DirectorySeparatorChar, '/');
     }
 
     private static bool CheckRes(string fileName, List<string> exFiles, bool isCheckMainRes)
@@ -128,10 +215,12 @@ public static partial class BaseUtil
         return markers;
     }
 
-    // Names are appended to local directories, so they must stay below them.
+    // Names are appended to the server's URL and to local directories, so they must name a file below both.
+    // A query or fragment mark would make the URL name another file than the one stored, and a percent
+    // escape can decode to a dot segment ("%2e%2e") that leaves the server's folder.
     internal static bool IsContainedFileName(string fileName)
     {
-        if (fileName.StartsWith('/') || fileName.Contains('\\') || Path.IsPathRooted(fileName))
+        if (fileName.Length == 0 || fileName.AsSpan().IndexOfAny("\\\0?#%") >= 0 || Path.IsPathRooted(fileName))
         {
             return false;
         }
@@ -141,10 +230,19 @@ public static partial class BaseUtil
             return false;
         }
 
-        return !fileName.Split('/').Contains("..");
+        foreach (var range in fileName.AsSpan().Split('/'))
+        {
+            var segment = fileName.AsSpan(range);
+            if (segment.IsEmpty || segment is "." or "..")
+            {
+                return false;
+            }
+        }
+
+        return true;
     }
 
-    // Loads the manifest bundle, copies its entries out and unloads it with its assets at once.
+    // Loads the manifest bundle, takes its entries out and unloads it with its assets at once.
     private static List<ResourceFile> ReadManifest(string path)
     {
         AssetBundle? bundle = null;
@@ -153,9 +251,8 @@ public static partial class BaseUtil
         try
         {
             bundle = File.Exists(path) ? AssetBundle.LoadFromFile(path) : null;
-            files = bundle?.LoadAsset<ResourceFiles>(ManifestAssetName)?.files
-                .Select(f => new ResourceFile(f.fileName, f.crc) { id = f.id, size = f.size })
-                .ToList();
+            // The entries are plain records; only the data asset itself goes with the bundle.
+            files = bundle?.LoadAsset<ResourceFiles>(ManifestAssetName)?.files;
         }
         catch (Exception e)
         {

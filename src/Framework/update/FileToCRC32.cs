@@ -1,3 +1,4 @@
+using System.Buffers;
 using System.Buffers.Binary;
 using System.IO.Hashing;
 using System.Text;
@@ -8,8 +9,8 @@ using System.Text;
 /// </summary>
 public class FileToCRC32
 {
-    // Files this large are not read into memory for a checksum.
-    private const long MaxCheckedFileLength = 52428800;
+    // Files of any size are read in blocks of this length through one pooled buffer, never whole.
+    private const int FileBlockLength = 1 << 20;
 
     public static readonly uint[] Crc32Table = BuildTable();
 
@@ -38,19 +39,44 @@ public class FileToCRC32
         return BinaryPrimitives.ReadUInt32LittleEndian(hash).ToString(System.Globalization.CultureInfo.InvariantCulture);
     }
 
+    /// <summary>CRC text of a file's whole content, read block by block; "-" only when there is no file.</summary>
     public static string GetFileCRC32(string? filePath)
     {
-        if (string.IsNullOrEmpty(filePath) || !File.Exists(filePath))
+        using var stream = string.IsNullOrEmpty(filePath) || !File.Exists(filePath) ? null : OpenBlockReader(filePath);
+        if (stream == null)
         {
             return "-";
         }
 
-        if (new FileInfo(filePath).Length >= MaxCheckedFileLength)
+        var buffer = ArrayPool<byte>.Shared.Rent(FileBlockLength);
+        try
         {
-            return "-";
-        }
+            var crc = new Crc32();
+            int read;
+            while ((read = stream.Read(buffer, 0, FileBlockLength)) > 0)
+            {
+                crc.Append(buffer.AsSpan(0, read));
+            }
 
-        return GetCRC32(File.ReadAllBytes(filePath));
+            return crc.GetCurrentHashAsUInt32().ToString(System.Globalization.CultureInfo.InvariantCulture);
+        }
+        finally
+        {
+            ArrayPool<byte>.Shared.Return(buffer);
+        }
+    }
+
+    // No stream buffer of its own: the blocks go straight from the file into the pooled buffer.
+    private static FileStream? OpenBlockReader(string filePath)
+    {
+        try
+        {
+            return new FileStream(filePath, FileMode.Open, FileAccess.Read, FileShare.ReadWrite, bufferSize: 0, FileOptions.SequentialScan);
+        }
+        catch (Exception e) when (e is FileNotFoundException or DirectoryNotFoundException)
+        {
+            return null;
+        }
     }
 
     public static string GetStrCRC32(string text) => GetCRC32(Encoding.UTF8.GetBytes(text));

@@ -76,6 +76,7 @@ public static class FileUtil
         return dot < 0 ? fileName : fileName[..dot];
     }
 
+    /// <summary>Replaces the destination in one atomic rename, so it is never missing in between; a missing source does nothing.</summary>
     public static void MoveFile(string srcFilePath, string destFilePath)
     {
         if (!File.Exists(srcFilePath))
@@ -83,12 +84,7 @@ public static class FileUtil
             return;
         }
 
-        if (File.Exists(destFilePath))
-        {
-            File.Delete(destFilePath);
-        }
-
-        File.Move(srcFilePath, destFilePath);
+        File.Move(srcFilePath, destFilePath, overwrite: true);
     }
 
     public static bool DeleteFile(string path)

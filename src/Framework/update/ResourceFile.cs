@@ -20,5 +20,5 @@ public class ResourceFile
     }
 
     public override string ToString() =>
-        string.Format(System.Globalization.CultureInfo.InvariantCulture, "{0},{1},{2}", fileName, crc, size);
+        string.Create(System.Globalization.CultureInfo.InvariantCulture, $"{fileName},{crc},{size}");
 }

@@ -59,7 +59,7 @@ public sealed class DesktopActivityTests : IDisposable
     [Fact]
     public void The_pid_comes_from_the_command_line_and_the_start_registers_the_activity()
     {
-        var exit = Program.Main(["--headless", "--quit-after", "0.2", "--data", Path.Combine(_dir, "data"), "--pid", "4242"]);
+        var exit = Program.Main(["--headless", "--scene", DemoScene.Path, "--fixed-step", "0.02", "--quit-after", "0.2", "--data", Path.Combine(_dir, "data"), "--pid", "4242"]);
 
         Assert.Equal(0, exit);
         var activity = Assert.IsType<DesktopActivity>(JavaBridge.CurrentActivity);

@@ -19,7 +19,13 @@ public sealed class VirtualDisplay : IDisposable
             return;
         }
 
-        var xvfb = FindXvfb() ?? throw new InvalidOperationException(NoDisplayReason);
+        // Where none can be had the window tests skip themselves; the headless ones in the collection still run.
+        if (FindXvfb() is not { } xvfb)
+        {
+            Name = "";
+            return;
+        }
+
         var start = new ProcessStartInfo(xvfb)
         {
             RedirectStandardOutput = true,

@@ -34,8 +34,8 @@ public sealed class SampleRelease
 
     public string LoginPicture => Path.Combine(SampleSources.SampleDir, "StreamingAssets", "login.jpg");
 
-    public ReleaseResult Build(string sources, string version, string outDir, string resUrl = "http://127.0.0.1:1/", UpdateRules? updateRules = null) =>
-        new ReleaseBuilder(new ReleaseOptions(sources, SampleSources.RulesFile, version, resUrl, outDir, SigningKey, updateRules)).Build();
+    public ReleaseResult Build(string sources, string version, string outDir, string resUrl = "http://127.0.0.1:1/", UpdateRules? updateRules = null, IReadOnlyList<string>? bases = null) =>
+        new ReleaseBuilder(new ReleaseOptions(sources, SampleSources.RulesFile, version, resUrl, outDir, SigningKey, updateRules, bases)).Build();
 
     /// <summary>A newer release of the sample in <paramref name="root"/>/release: the first text of the language table reads <see cref="ChangedText"/>.</summary>
     public ReleaseResult BuildUpdate(string root, string version, string resUrl = "http://127.0.0.1:1/", UpdateRules? updateRules = null)

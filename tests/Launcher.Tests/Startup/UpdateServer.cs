@@ -1,4 +1,4 @@
-using Pack;
+using ReleaseServing;
 
 namespace Launcher.Tests.Startup;
 

@@ -73,7 +73,7 @@ public sealed class StaleCompletionTests : LoadingTestBase
         StartBundleMode();
         RuntimeResLoader.ResData? alphaRecord = null;
         Material? shiny = null;
-        var later = 0;
+        var later = new List<TextAsset?>();
         Facade.LoadAsset<TextAsset>("Alpha", _ =>
         {
             // Gives back the last reference, then asks for a name whose request takes the same pooled record.
@@ -82,7 +82,7 @@ public sealed class StaleCompletionTests : LoadingTestBase
             Assert.Same(alphaRecord, BundleLoader.resMap["Shiny"]);
         });
         alphaRecord = BundleLoader.resMap["Alpha"];
-        Facade.LoadAsset<TextAsset>("Alpha", _ => later++);
+        Facade.LoadAsset<TextAsset>("Alpha", later.Add);
         Facade.UnLoadAsset("Alpha");
 
         Frames();
@@ -91,7 +91,47 @@ public sealed class StaleCompletionTests : LoadingTestBase
         Assert.Equal("Shiny", alphaRecord.Name);
         Assert.Same(shiny, alphaRecord.Asset);
 
-        // Callers still waiting when the record was released are not called.
-        Assert.Equal(0, later);
+        // A caller still waiting when the record was released is answered, with none: the asset is gone.
+        Assert.Equal([null], later);
+    }
+
+    [Theory]
+    [InlineData("unload-all")]
+    [InlineData("unload-twice")]
+    [InlineData("unload-unused")]
+    public void EveryCallerWaitingWhenTheCompletionBeganIsCalledWhateverAnEarlierOneReleases(string release)
+    {
+        StartBundleMode();
+        var answers = new List<(int Caller, string? Text)>();
+        Facade.LoadAsset<TextAsset>("Alpha", asset =>
+        {
+            answers.Add((1, asset?.Text));
+            switch (release)
+            {
+                case "unload-all":
+                    BundleLoader.UnLoadAll();
+                    break;
+                case "unload-twice":
+                    Facade.UnLoadAsset("Alpha");
+                    Facade.UnLoadAsset("Alpha");
+                    Facade.UnLoadAsset("Alpha");
+                    break;
+                default:
+                    Facade.UnLoadAsset("Alpha");
+                    Facade.UnLoadAsset("Alpha");
+                    Facade.UnLoadAsset("Alpha");
+                    BundleLoader.UnLoadUnUseAsset();
+                    break;
+            }
+        });
+        Facade.LoadAsset<TextAsset>("Alpha", asset => answers.Add((2, asset?.Text)));
+        Facade.LoadAsset<TextAsset>("Alpha", asset => answers.Add((3, asset?.Text)));
+
+        Frames();
+
+        Assert.Equal([1, 2, 3], answers.Select(a => a.Caller));
+        Assert.Equal("alpha text", answers[0].Text);
+        Assert.All(answers.Skip(1), a => Assert.Null(a.Text));
+        Assert.Empty(BundleLoader.resMap);
     }
 }

@@ -1,6 +1,7 @@
 using Pack;
 using Pack.Build;
 using Pack.Releases;
+using ReleaseServing;
 using Resources.Tests.Support;
 using Tests.Shared;
 

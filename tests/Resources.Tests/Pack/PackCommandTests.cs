@@ -56,4 +56,17 @@ public sealed class PackCommandTests : ResourcesTestBase
         Assert.Equal(1, inspect.ExitCode);
         Assert.Contains("error: " + SampleSources.RulesFile, inspect.Errors);
     }
+
+    [Theory]
+    [InlineData(new[] { "build", "--frobnicate" }, "'--frobnicate'")]
+    [InlineData(new[] { "serve" }, "'serve'")]
+    [InlineData(new[] { "publish" }, "--bucket")]
+    public void A_command_line_that_cannot_be_used_is_one_line_and_exit_code_2_as_for_the_desktop_host(string[] args, string named)
+    {
+        var run = Pack(args);
+
+        Assert.Equal(2, run.ExitCode);
+        Assert.Contains(named, Assert.Single(run.Errors.Split('\n', StringSplitOptions.RemoveEmptyEntries)));
+        Assert.Empty(run.Output);
+    }
 }

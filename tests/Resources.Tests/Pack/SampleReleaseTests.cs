@@ -18,7 +18,7 @@ public sealed class SampleReleaseTests : ResourcesTestBase
     private ReleaseResult BuildSample(string outDir, string version = "1.0.0") =>
         new ReleaseBuilder(new ReleaseOptions(SampleSources.StagedRoot, SampleSources.RulesFile, version, "http://127.0.0.1:8080", outDir)).Build();
 
-    private static ResourceFiles ReadManifest(string path)
+    internal static ResourceFiles ReadManifest(string path)
     {
         var bundle = AssetBundle.LoadFromFile(path)!;
         var manifest = bundle.LoadAsset<ResourceFiles>("game")!;

@@ -1,8 +1,8 @@
 using System.Collections.Concurrent;
 using System.Globalization;
 using Engine;
-using Pack;
 using Pack.Build;
+using ReleaseServing;
 using Update.Tests.Support;
 
 namespace Update.Tests.Chain;

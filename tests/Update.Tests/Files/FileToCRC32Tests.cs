@@ -49,24 +49,44 @@ public sealed class FileToCRC32Tests
         Assert.Equal("-", FileToCRC32.GetFileCRC32(path));
     }
 
-    [Fact]
-    public void FilesOf50MiBOrMoreAreNotChecksummed()
+    [Theory]
+    [InlineData(52_428_799)]
+    [InlineData(52_428_800)]
+    [InlineData(70_000_003)]
+    public void FilesOfAnySizeAreChecksummedWithoutReadingThemWhole(long length)
     {
         using var dir = new TempDir();
         var path = dir.File("big.pakres");
         using (var stream = File.Create(path))
         {
-            stream.SetLength(52_428_799);
+            stream.SetLength(length);
+            stream.Position = length - 3;
+            stream.Write([1, 2, 3]);
         }
 
-        Assert.Equal(FileToCRC32.GetCRC32(new byte[52_428_799]), FileToCRC32.GetFileCRC32(path));
-
-        using (var stream = File.OpenWrite(path))
+        var expected = new System.IO.Hashing.Crc32();
+        var block = new byte[1 << 20];
+        for (var left = length - 3; left > 0; left -= block.Length)
         {
-            stream.SetLength(52_428_800);
+            expected.Append(block.AsSpan(0, (int)Math.Min(left, block.Length)));
         }
 
-        Assert.Equal("-", FileToCRC32.GetFileCRC32(path));
+        expected.Append([1, 2, 3]);
+
+        FileToCRC32.GetFileCRC32(path);
+        var before = GC.GetAllocatedBytesForCurrentThread();
+        var crc = FileToCRC32.GetFileCRC32(path);
+        var allocated = GC.GetAllocatedBytesForCurrentThread() - before;
+
+        Assert.Equal(expected.GetCurrentHashAsUInt32().ToString(), crc);
+        Assert.True(allocated < 64 * 1024, $"{allocated} bytes allocated for one checksum");
+    }
+
+    [Fact]
+    public void ADirectoryHasNoCrc()
+    {
+        using var dir = new TempDir();
+        Assert.Equal("-", FileToCRC32.GetFileCRC32(dir.Path));
     }
 
     [Fact]

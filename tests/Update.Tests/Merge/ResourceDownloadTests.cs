@@ -55,6 +55,32 @@ public sealed class ResourceDownloadTests : IAsyncLifetime
         Assert.DoesNotContain(sizes, s => s is > 0 and < 50_000);
     }
 
+    [Theory]
+    [InlineData("whole", 0)]
+    [InlineData("longer", 1)]
+    [InlineData("flipped", 1)]
+    public void APartialFileHoldingTheWholeFileIsFinishedOrStartedOverNeverRequestedPastItsEnd(string partial, int requests)
+    {
+        var content = partial switch
+        {
+            "whole" => bytes,
+            "longer" => [.. bytes, 1, 2, 3],
+            _ => bytes.Select((b, i) => i == 7 ? (byte)~b : b).ToArray(),
+        };
+        System.IO.Directory.CreateDirectory(Path.GetDirectoryName(Downloaded)!);
+        System.IO.File.WriteAllBytes(Downloaded + ".tmp", content);
+
+        var (finished, sizes) = Run(bytes.Length, FileToCRC32.GetCRC32(bytes));
+
+        Assert.True(finished);
+        Assert.Equal(bytes, System.IO.File.ReadAllBytes(Downloaded));
+        Assert.False(System.IO.File.Exists(Downloaded + ".tmp"));
+        Assert.Equal(bytes.Length, sizes[^1]);
+        var fetched = server.RequestsFor(File).ToList();
+        Assert.Equal(requests, fetched.Count);
+        Assert.All(fetched, r => Assert.Equal("bytes=0-", r.Range));
+    }
+
     [Fact]
     public void AWrongCrcReportsFailureOnly()
     {

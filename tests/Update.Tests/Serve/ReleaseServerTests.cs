@@ -1,21 +1,24 @@
 using System.Collections.Concurrent;
 using System.Net;
 using System.Net.Http.Headers;
-using Pack;
+using ReleaseServing;
 using Update.Tests.Support;
 
 namespace Update.Tests.Serve;
 
 public sealed class ReleaseServerTests
 {
-    [Fact]
-    public async Task ServesWholeFilesAndRangesWithLengthsAndLogsEachRequest()
+    /// <summary>A slowed server sends the same bytes, lengths and statuses, only later.</summary>
+    [Theory]
+    [InlineData(null)]
+    [InlineData(1_000_000)]
+    public async Task ServesWholeFilesAndRangesWithLengthsAndLogsEachRequest(int? bytesPerSecond)
     {
         using var folder = new TempDir();
         var bytes = TestData.Bytes(5000);
         folder.Write("Android/lzma/ui.pakres", bytes);
         var log = new ConcurrentQueue<string>();
-        await using var server = await ReleaseServer.StartAsync(folder.Path, 0, log.Enqueue);
+        await using var server = await ReleaseServer.StartAsync(folder.Path, 0, log.Enqueue, bytesPerSecond);
         using var client = new HttpClient();
 
         using var whole = await client.GetAsync(server.Url + "Android/lzma/ui.pakres");

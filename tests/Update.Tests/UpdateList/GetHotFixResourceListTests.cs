@@ -96,6 +96,7 @@ public sealed class GetHotFixResourceListTests : IDisposable
     [InlineData("c:/outside.pakres")]
     [InlineData("a\\b.pakres")]
     [InlineData("~exres/fx/../../../outside.pakres")]
+    [InlineData(".%2e/outside.pakres")]
     public void ANameLeavingTheResourceDirectoryFailsTheWholeList(string name)
     {
         WriteManifest(NewManifestPath, ("fine.pakres", "1"), (name, "2"));
@@ -157,5 +158,40 @@ public sealed class GetHotFixResourceListTests : IDisposable
         WriteManifest(NewManifestPath, ("a.pakres", "1"), ("b.pakres", "2"));
 
         Assert.Equal(["b.pakres,2,101"], BaseUtil.GetHotFixResourceList(true, ""));
+    }
+
+    [Fact]
+    public void TheListsLogLinesReachTheConsoleInOneFlush()
+    {
+        var entries = Enumerable.Range(0, 50).Select(i => ($"f{i}.pakres", "7")).ToArray();
+        WriteManifest(NewManifestPath, entries);
+        WriteManifest(ShippedManifestPath);
+        using var console = new CountingWriter();
+        var sink = new ConsoleLogSink(console, useColour: false);
+        Log.AddSink(sink);
+        try
+        {
+            Assert.Equal(50, BaseUtil.GetHotFixResourceList(true, "").Count);
+        }
+        finally
+        {
+            Log.RemoveSink(sink);
+        }
+
+        var lines = console.ToString().Split(console.NewLine, StringSplitOptions.RemoveEmptyEntries);
+        Assert.Equal(50, lines.Length);
+        Assert.Equal("[info] NeedDownLoad====>FileName:f49.pakres:[NewFile.CRC:7],[StreamFile.CRC:],[PersistentFile.CRC:]", lines[^1]);
+        Assert.Equal(1, console.Flushes);
+    }
+
+    private sealed class CountingWriter : StringWriter
+    {
+        public int Flushes { get; private set; }
+
+        public override void Flush()
+        {
+            Flushes++;
+            base.Flush();
+        }
     }
 }

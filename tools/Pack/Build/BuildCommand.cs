@@ -15,9 +15,10 @@ public static class BuildCommand
         var output = new Option<string>("--out") { Description = "the output folder (receives server/ and app/)", Required = true };
         var signingKey = new Option<string?>("--signing-key") { Description = "the publisher's private key (PEM, from \"pack keygen\") that signs the code images" };
         var updateRules = new Option<string?>("--update-rules") { Description = "a JSON file with the \"forceUpdateVersion\" rows and the \"process\" text for the version record" };
+        var bases = new Option<string[]>("--base") { Description = "earlier server releases to write binary patches from", AllowMultipleArgumentsPerToken = true };
         var command = new Command("build", "Builds a release: bundles, configuration, manifest and version record.")
         {
-            source, rules, version, resUrl, output, signingKey, updateRules,
+            source, rules, version, resUrl, output, signingKey, updateRules, bases,
         };
         command.SetAction(result =>
         {
@@ -33,7 +34,7 @@ public static class BuildCommand
             }
 
             var options = new ReleaseOptions(
-                result.GetValue(source)!, result.GetValue(rules)!, result.GetValue(version)!, result.GetValue(resUrl)!, result.GetValue(output)!, result.GetValue(signingKey), forcedUpdates);
+                result.GetValue(source)!, result.GetValue(rules)!, result.GetValue(version)!, result.GetValue(resUrl)!, result.GetValue(output)!, result.GetValue(signingKey), forcedUpdates, result.GetValue(bases));
             return Run(options);
         });
         return command;
@@ -47,10 +48,21 @@ public static class BuildCommand
                 ? ConsoleProgress.WithProgressBar(reporter => new ReleaseBuilder(options, reporter).Build())
                 : new ReleaseBuilder(options, new ConsoleProgress.PlainLines()).Build();
             Console.WriteLine($"release {options.Version}: {release.ManifestFiles.Count} files in {release.ServerDir}; application copy in {release.AppStreamingDir}");
+            if (options.BaseDirs is { Count: > 0 })
+            {
+                Console.WriteLine($"{release.Patches.Count} patch(es) from {options.BaseDirs.Count} earlier release(s) in {release.ServerDir}/{ResUpdate.PatchIndex.FileName}");
+            }
+
             return 0;
         }
         catch (ReleaseBuildException e)
         {
+            if (e.Errors.Count == 1)
+            {
+                Console.Error.WriteLine($"error: {e.Errors[0]}; nothing was written to {options.OutDir}");
+                return 1;
+            }
+
             foreach (var error in e.Errors)
             {
                 Console.Error.WriteLine("error: " + error);

@@ -37,6 +37,14 @@ public static class PackRules
                 return [];
             }
 
+            // A misspelt key would silently drop what it meant to say.
+            ReportUnknownKeys(document.RootElement, ["bundles"], $"rules file {rulesPath}", errors);
+            if (bundles.GetArrayLength() == 0)
+            {
+                errors.Add($"rules file {rulesPath}: \"bundles\" lists no bundle");
+                return [];
+            }
+
             var rules = new List<BundleRule>();
             var position = 0;
             foreach (var item in bundles.EnumerateArray())
@@ -49,9 +57,17 @@ public static class PackRules
                     continue;
                 }
 
+                ReportUnknownKeys(item, ["bundle", "dirs", "dependencies"], where, errors);
+                var known = errors.Count;
+                var dirs = Texts(item, "dirs", where, errors);
+                if (dirs.Count == 0 && errors.Count == known)
+                {
+                    errors.Add($"{where}: bundle \"{bundle.GetString()}\" lists no folders in \"dirs\"");
+                }
+
                 rules.Add(new BundleRule(
                     bundle.GetString()!.ToLowerInvariant(),
-                    Texts(item, "dirs", where, errors),
+                    dirs,
                     Texts(item, "dependencies", where, errors).Select(d => d.ToLowerInvariant()).ToList()));
             }
 
@@ -67,6 +83,14 @@ public static class PackRules
         }
 
         return [];
+    }
+
+    private static void ReportUnknownKeys(JsonElement item, string[] known, string where, List<string> errors)
+    {
+        foreach (var property in item.EnumerateObject().Where(p => !known.Contains(p.Name)))
+        {
+            errors.Add($"{where}: unknown key \"{property.Name}\" (known: {string.Join(", ", known)})");
+        }
     }
 
     private static List<string> Texts(JsonElement item, string key, string where, List<string> errors)

@@ -1,6 +1,7 @@
 using System.Text.Json;
 using System.Text.RegularExpressions;
 using Engine;
+using Pack.Releases;
 using ResMgr;
 using ResUpdate;
 
@@ -38,6 +39,7 @@ public sealed partial class ReleaseBuilder(ReleaseOptions options, IBuildProgres
         {
             var signing = SignCode(staging, sources);
             var manifestFiles = WriteRelease(staging, rules, [.. sources, .. signing.Signatures]);
+            var patches = options.BaseDirs is { Count: > 0 } bases ? ReleasePatches.Write(Path.Combine(staging, "server", PlatformFolder), manifestFiles, [.. bases.Select(ServerRelease.Open)]) : [];
             if (signing.PublicKeyPem is { } publicKey)
             {
                 File.WriteAllText(Path.Combine(staging, "app", "BuiltinResources", GameCodeSignature.PublicKeyResource + ".txt"), publicKey);
@@ -48,7 +50,8 @@ public sealed partial class ReleaseBuilder(ReleaseOptions options, IBuildProgres
                 Path.Combine(outDir, "server", PlatformFolder),
                 Path.Combine(outDir, "app", "StreamingAssets", PlatformFolder),
                 Path.Combine(outDir, "app", "BuiltinResources"),
-                manifestFiles);
+                manifestFiles,
+                patches);
         }
         finally
         {
@@ -69,6 +72,32 @@ public sealed partial class ReleaseBuilder(ReleaseOptions options, IBuildProgres
         if (options.SigningKeyFile is { } keyFile && !File.Exists(keyFile))
         {
             errors.Add($"signing key {keyFile} does not exist (make one with \"pack keygen\")");
+        }
+        else if (options.SigningKeyFile is { } key && !GameCodeSignature.IsPrivateKeyPem(File.ReadAllText(key)))
+        {
+            errors.Add($"signing key {key} is not a private key in PEM form (make one with \"pack keygen\"; the public key only goes into the application)");
+        }
+
+        if (File.Exists(outDir))
+        {
+            errors.Add($"output {outDir} is a file; choose an empty or new folder");
+        }
+
+        if (IsInside(outDir, sourceRoot))
+        {
+            errors.Add($"output folder {outDir} is inside the source folder {sourceRoot}; the next build would pack the release itself");
+        }
+
+        foreach (var baseDir in options.BaseDirs ?? [])
+        {
+            try
+            {
+                ServerRelease.Open(baseDir);
+            }
+            catch (ReleaseFolderException e)
+            {
+                errors.Add("base release: " + e.Message);
+            }
         }
 
         if (!File.Exists(options.RulesFile))
@@ -97,6 +126,12 @@ public sealed partial class ReleaseBuilder(ReleaseOptions options, IBuildProgres
                 errors.Add($"output folder {outDir} holds more than a release ({string.Join(", ", foreign)}); choose an empty or new folder");
             }
         }
+    }
+
+    private static bool IsInside(string path, string folder)
+    {
+        var relative = Path.GetRelativePath(folder, path);
+        return relative == "." || (!relative.StartsWith("..", StringComparison.Ordinal) && !Path.IsPathRooted(relative));
     }
 
     private List<string> WriteRelease(string staging, IReadOnlyList<BundleRule> rules, IReadOnlyList<SourceFile> sources)

@@ -8,4 +8,5 @@ namespace Pack.Build;
 /// <param name="OutDir">The output folder; it receives "server/" and "app/".</param>
 /// <param name="SigningKeyFile">The publisher's private key (PEM) that signs every code image ("*.dll"); the application gets its public half.</param>
 /// <param name="UpdateRules">The forced-update rows and banner text written into the version record.</param>
-public sealed record ReleaseOptions(string SourceRoot, string RulesFile, string Version, string ResUrl, string OutDir, string? SigningKeyFile = null, UpdateRules? UpdateRules = null);
+/// <param name="BaseDirs">Earlier server releases to write binary patches from; none writes no patches and no patch index.</param>
+public sealed record ReleaseOptions(string SourceRoot, string RulesFile, string Version, string ResUrl, string OutDir, string? SigningKeyFile = null, UpdateRules? UpdateRules = null, IReadOnlyList<string>? BaseDirs = null);

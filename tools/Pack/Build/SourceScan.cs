@@ -12,8 +12,9 @@ public static class SourceScan
         {
             foreach (var dir in rule.Dirs)
             {
+                // A folder outside the sources (even "/etc") is reported by the rules and never read.
                 var directory = Path.Combine(sourceRoot, dir);
-                if (!Directory.Exists(directory))
+                if (!PackRules.IsSafeRelativePath(dir) || !Directory.Exists(directory))
                 {
                     continue;
                 }

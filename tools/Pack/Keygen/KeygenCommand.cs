@@ -15,17 +15,23 @@ public static class KeygenCommand
 
     private static int Run(string path)
     {
-        if (File.Exists(path))
+        if (File.Exists(path) || Directory.Exists(path))
         {
-            Console.Error.WriteLine($"error: {path} exists; a signing key is never overwritten");
+            Console.Error.WriteLine($"error: {path} exists{(Directory.Exists(path) ? " as a folder; name the key file to write" : "; a signing key is never overwritten")}");
             return 1;
         }
 
-        Directory.CreateDirectory(Path.GetDirectoryName(Path.GetFullPath(path))!);
-        using (var stream = new FileStream(path, FileMode.CreateNew, FileAccess.Write))
-        using (var writer = new StreamWriter(stream))
+        try
         {
+            Directory.CreateDirectory(Path.GetDirectoryName(Path.GetFullPath(path))!);
+            using var stream = new FileStream(path, FileMode.CreateNew, FileAccess.Write);
+            using var writer = new StreamWriter(stream);
             writer.Write(GameCodeSignature.CreatePrivateKeyPem());
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            Console.Error.WriteLine($"error: {path}: {e.Message}");
+            return 1;
         }
 
         if (!OperatingSystem.IsWindows())

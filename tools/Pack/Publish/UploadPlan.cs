@@ -4,8 +4,8 @@ using ResUpdate;
 namespace Pack.Publish;
 
 /// <summary>
-/// The objects of a release in upload order: every file the manifest lists, then the manifest, then
-/// the version record, so that a player who sees a record always finds the files it names.
+/// The objects of a release in upload order: every file the manifest lists, the patches and their index,
+/// then the manifest, then the version record, so that a player who sees a record always finds the files it names.
 /// </summary>
 public static class UploadPlan
 {
@@ -32,6 +32,7 @@ public static class UploadPlan
             items.Add(Item(prefix, file.fileName, path));
         }
 
+        items.AddRange(PatchItems(release, prefix, problems));
         if (problems.Count > 0)
         {
             throw new ReleaseFolderException($"the release in {release.Root} does not match its manifest: {string.Join("; ", problems)}");
@@ -39,6 +40,45 @@ public static class UploadPlan
 
         items.Add(Item(prefix, AppConst.FILES, Path.Combine(release.PlatformDir, AppConst.FILES)));
         items.Add(Item(prefix, AppConst.GameVersionFile, Path.Combine(release.PlatformDir, AppConst.GameVersionFile)));
+        return items;
+    }
+
+    /// <summary>The patches the release's index names, checked against it, then the index; nothing when the release has no index.</summary>
+    private static List<UploadItem> PatchItems(ServerRelease release, string prefix, List<string> problems)
+    {
+        var indexPath = Path.Combine(release.PlatformDir, PatchIndex.FileName);
+        if (!File.Exists(indexPath))
+        {
+            return [];
+        }
+
+        var refused = new List<string>();
+        List<PatchEntry> entries;
+        try
+        {
+            entries = PatchIndex.Parse(File.ReadAllText(indexPath), refused);
+        }
+        catch (InvalidDataException e)
+        {
+            problems.Add(e.Message);
+            return [];
+        }
+
+        problems.AddRange(refused.Select(entry => $"{PatchIndex.FileName} has an entry naming a path outside the release or a bad check: {entry}"));
+        var items = new List<UploadItem>();
+        foreach (var entry in entries)
+        {
+            var path = release.PathOf(entry.patchName);
+            if (Mismatch(new ResourceFile(entry.patchName, entry.patchCrc) { size = entry.patchSize }, path) is { } problem)
+            {
+                problems.Add($"{entry.patchName} {problem}");
+                continue;
+            }
+
+            items.Add(Item(prefix, entry.patchName, path));
+        }
+
+        items.Add(Item(prefix, PatchIndex.FileName, indexPath));
         return items;
     }
 

@@ -72,24 +72,25 @@ public sealed class CatchField
         var basket = FieldRect.Of(Basket);
         var bottom = Root.Size.Y / 2f;
 
-        // Settling an item raises events that may clear the field, so walk a copy.
-        foreach (var item in _falling.ToArray())
+        // Settling an item raises events that may clear the field, so the index is checked against the list each time.
+        var i = 0;
+        while (i < _falling.Count)
         {
-            if (!_falling.Contains(item))
-            {
-                continue;
-            }
-
+            var item = _falling[i];
             var distance = item.Speed * seconds;
             item.View.LocalPosition += new Vector2(0f, distance);
             var rect = FieldRect.Of(item.View);
             if (rect.SweptDown(distance).Overlaps(basket))
             {
-                Settle(item, Caught);
+                SettleAt(i, Caught);
             }
             else if (rect.Top >= bottom)
             {
-                Settle(item, Missed);
+                SettleAt(i, Missed);
+            }
+            else
+            {
+                i++;
             }
         }
     }
@@ -114,9 +115,10 @@ public sealed class CatchField
         Basket.LocalPosition = new Vector2(Math.Clamp(Basket.LocalPosition.X, -reach, reach), BasketY);
     }
 
-    private void Settle(FallingItem item, Action<ItemKind>? outcome)
+    private void SettleAt(int index, Action<ItemKind>? outcome)
     {
-        _falling.Remove(item);
+        var item = _falling[index];
+        _falling.RemoveAt(index);
         _pool.Release(item);
         outcome?.Invoke(item.Kind);
     }

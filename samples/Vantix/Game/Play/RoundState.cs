@@ -1,5 +1,5 @@
 /// <summary>Score, lives and clock of one round; the round ends when the clock or the lives run out.</summary>
-public sealed class RoundState
+public sealed partial class RoundState
 {
     public const int RoundSeconds = 60;
     public const int StartLives = 3;
@@ -42,9 +42,14 @@ public sealed class RoundState
             return;
         }
 
-        Score += ItemKinds.PointsOf(kind);
+        var points = ItemKinds.PointsOf(kind);
+        AdjustPoints(kind, ref points);
+        Score += points;
         Changed?.Invoke();
     }
+
+    /// <summary>Where a later release of the game changes what a catch is worth.</summary>
+    partial void AdjustPoints(ItemKind kind, ref int points);
 
     /// <summary>Letting a bomb through is the point; letting anything else through costs a life.</summary>
     public void Miss(ItemKind kind)

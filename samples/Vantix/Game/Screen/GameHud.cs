@@ -25,6 +25,8 @@ public sealed class GameHud
         Score = Ui.Label("Score", field, Vector2.Zero, new Vector2(420f, 100f), 52, Color.white, TextAnchor.MiddleLeft);
         TimeLeft = Ui.Label("Time", field, Vector2.Zero, new Vector2(300f, 100f), 52, Color.white);
         Lives = Ui.Label("Lives", field, Vector2.Zero, new Vector2(420f, 70f), 40, Color.FromBytes(255, 140, 150), TextAnchor.MiddleLeft);
+        Version = Ui.Label("Version", field, Vector2.Zero, new Vector2(300f, 70f), 40, Light, TextAnchor.MiddleRight);
+        Version.text = "v" + VersionManager.Instance.GetVersionInfo("version");
         Hint = Ui.Label("Hint", field, new Vector2(0f, -240f), new Vector2(1000f, 160f), 46, Light);
         Hint.text = Captions.Of(Captions.Hint);
         PauseButton = Ui.Button("PauseButton", field, Vector2.Zero, PauseButtonSize, Accent, Captions.Of(Captions.Pause), () => PauseClicked?.Invoke());
@@ -62,6 +64,9 @@ public sealed class GameHud
     public Text Lives { get; }
 
     public Text Hint { get; }
+
+    /// <summary>The installed release, from the version record, so a player sees which one runs.</summary>
+    public Text Version { get; }
 
     public Text FinalScore { get; }
 
@@ -108,6 +113,7 @@ public sealed class GameHud
         TimeLeft.SceneObject.LocalPosition = new Vector2(0f, barY);
         Lives.SceneObject.LocalPosition = new Vector2(-half.X + 40f + (Lives.SceneObject.Size.X / 2f), barY + BarHeight);
         PauseButton.SceneObject.LocalPosition = new Vector2(half.X - 30f - (PauseButtonSize.X / 2f), barY);
+        Version.SceneObject.LocalPosition = new Vector2(half.X - 40f - (Version.SceneObject.Size.X / 2f), barY + BarHeight);
         Hint.SceneObject.Size = new Vector2(Math.Max(fieldSize.X - 80f, 0f), 160f);
         _pauseDim.SceneObject.Size = visible;
         _overDim.SceneObject.Size = visible;

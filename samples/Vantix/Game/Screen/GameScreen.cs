@@ -2,7 +2,7 @@ using System.Numerics;
 using Engine;
 
 /// <summary>Builds the game's own canvas: backdrop, play field with basket and items, the HUD and panels.</summary>
-public static class GameScreen
+public static partial class GameScreen
 {
     public const string CanvasName = "GameCanvas";
     public static readonly Vector2 ReferenceResolution = new(1080f, 1920f);
@@ -32,8 +32,12 @@ public static class GameScreen
 
         var game = root.AddComponent<CatchGame>();
         game.Init(canvas, field, hud, new ItemSpawner(random));
+        AddReleaseFeatures(fieldObject);
         return game;
     }
+
+    /// <summary>Where a later release of the game adds to the field what it brings.</summary>
+    static partial void AddReleaseFeatures(SceneObject field);
 
     /// <summary>Each kind's sprite, filled in as the sprites arrive; items dropped before that show their tint alone.</summary>
     private static Dictionary<ItemKind, Sprite?> LoadItemSprites()

@@ -5,13 +5,15 @@ using Microsoft.AspNetCore.Hosting.Server.Features;
 using Microsoft.AspNetCore.Http;
 using Microsoft.Extensions.DependencyInjection;
 using Microsoft.Extensions.FileProviders;
+using Microsoft.Extensions.Hosting;
 using Microsoft.Extensions.Logging;
 
-namespace Pack;
+namespace ReleaseServing;
 
 /// <summary>
 /// Serves a release folder on 127.0.0.1 the way the game's downloader expects of a file server:
 /// plain GETs and byte ranges (206) with declared content lengths. Each request is reported with its range and status.
+/// With a rate, every response is slowed to that many bytes per second.
 /// </summary>
 public sealed class ReleaseServer : IAsyncDisposable
 {
@@ -26,7 +28,10 @@ public sealed class ReleaseServer : IAsyncDisposable
     /// <summary>Base address ending in "/"; a file's URL is this plus its path relative to the folder.</summary>
     public string Url { get; }
 
-    public static async Task<ReleaseServer> StartAsync(string folder, int port, Action<string> log)
+    /// <summary>How long stopping waits for responses still under way; a watched download is cut rather than awaited.</summary>
+    private static readonly TimeSpan StopGrace = TimeSpan.FromSeconds(1);
+
+    public static async Task<ReleaseServer> StartAsync(string folder, int port, Action<string> log, int? bytesPerSecond = null)
     {
         var root = Path.GetFullPath(folder);
         if (!Directory.Exists(root))
@@ -45,6 +50,15 @@ public sealed class ReleaseServer : IAsyncDisposable
             log($"{context.Request.Method} {context.Request.Path} range={(range.Length == 0 ? "-" : range)} " +
                 $"-> {context.Response.StatusCode} length={context.Response.ContentLength?.ToString() ?? "-"}");
         });
+        if (bytesPerSecond is { } rate)
+        {
+            app.Use((context, next) =>
+            {
+                context.Response.Body = new ThrottledStream(context.Response.Body, rate, context.RequestAborted);
+                return next(context);
+            });
+        }
+
         app.UseStaticFiles(new StaticFileOptions
         {
             FileProvider = new PhysicalFileProvider(root),
@@ -61,7 +75,11 @@ public sealed class ReleaseServer : IAsyncDisposable
 
     public async ValueTask DisposeAsync()
     {
-        await app.StopAsync();
+        using (var grace = new CancellationTokenSource(StopGrace))
+        {
+            await app.StopAsync(grace.Token);
+        }
+
         await app.DisposeAsync();
     }
 }

@@ -1,0 +1,184 @@
+using Engine;
+
+namespace ResUpdate;
+
+/// <summary>
+/// The patches one update pass uses. For each file of the update list whose copy on the device (installed,
+/// else shipped) has a patch in the release's index, the patch is downloaded, applied and verified instead of
+/// the whole file; any failure falls back to the whole file for that file alone.
+/// </summary>
+public sealed class PatchUpdate
+{
+    // An index is a few lines per file; anything far larger is not an index.
+    private const long MaxIndexLength = 4 << 20;
+
+    private readonly string _url;
+    private readonly Dictionary<string, PatchChoice> _chosen = [];
+    private readonly Dictionary<string, long> _shownSizes = [];
+
+    private PatchUpdate(string url, IReadOnlyDictionary<string, double> sizes)
+    {
+        _url = url;
+        foreach (var (name, size) in sizes)
+        {
+            _shownSizes[name] = (long)size;
+        }
+    }
+
+    /// <summary>Bytes the pass downloads: the patch for a patched file, the whole file for every other one.</summary>
+    public long TotalSize => _shownSizes.Values.Sum();
+
+    /// <summary>Files that will be patched, with the patch each uses.</summary>
+    public IReadOnlyDictionary<string, PatchEntry> Patches => _chosen.ToDictionary(c => c.Key, c => c.Value.Entry);
+
+    private static string DownloadDir => AppConst.PersistentDataPath + "downLoad/";
+
+    /// <summary>
+    /// Fetches the patch index from <paramref name="url"/> and picks the patches for the files of the update list
+    /// (<paramref name="sizes"/> and <paramref name="crcs"/> by name); <paramref name="ready"/> runs on the frame loop.
+    /// A missing or unreadable index means no patches.
+    /// </summary>
+    public static void Prepare(string url, IReadOnlyDictionary<string, double> sizes, IReadOnlyDictionary<string, string> crcs, Action<PatchUpdate> ready)
+    {
+        var update = new PatchUpdate(url, sizes);
+        BaseUtil.ResourceDownload(PatchIndex.FileName, url, 0, "", null, ok =>
+        {
+            if (!ok)
+            {
+                BaseLogger.LogFormat("no patch index at {0}{1}; whole files are downloaded", url, PatchIndex.FileName);
+                ready(update);
+                return;
+            }
+
+            var candidates = update.ReadCandidates(crcs);
+            BackgroundReads.Start(() =>
+            {
+                var copies = candidates.Select(e => e.fileName).Distinct().ToDictionary(name => name, DeviceCopy.Find);
+                MainThread.Post(() =>
+                {
+                    update.Choose(candidates, copies);
+                    ready(update);
+                });
+            });
+        });
+    }
+
+    /// <summary>
+    /// Fetches one file of the update list: through its patch when one was chosen, else (or when the patch fails)
+    /// as the whole file, exactly as <see cref="BaseUtil.ResourceDownload"/> does.
+    /// </summary>
+    public void ResourceDownload(string file, double size, string crc, Action<long, float>? progressAction, Action<bool>? finishAction)
+    {
+        if (!_chosen.TryGetValue(file, out var choice))
+        {
+            BaseUtil.ResourceDownload(file, _url, size, crc, progressAction, finishAction);
+            return;
+        }
+
+        void WholeFile(string reason)
+        {
+            BaseLogger.LogWarningFormat("patch {0} for {1} not used ({2}); downloading the whole file", choice.Entry.patchName, file, reason);
+            _chosen.Remove(file);
+            _shownSizes[file] = (long)size;
+            BaseUtil.ResourceDownload(file, _url, size, crc, progressAction, finishAction);
+        }
+
+        BaseUtil.ResourceDownload(choice.Entry.patchName, _url, choice.Entry.patchSize, choice.Entry.patchCrc, progressAction, ok =>
+        {
+            if (!ok)
+            {
+                WholeFile("its download failed");
+                return;
+            }
+
+            BackgroundReads.Start(() =>
+            {
+                var failure = PatchApply.Run(choice.ReferencePath, DownloadDir + choice.Entry.patchName, DownloadDir + file, (long)size, crc);
+                MainThread.Post(() =>
+                {
+                    if (failure is null)
+                    {
+                        finishAction?.Invoke(true);
+                    }
+                    else
+                    {
+                        WholeFile(failure);
+                    }
+                });
+            });
+        });
+    }
+
+    private List<PatchEntry> ReadCandidates(IReadOnlyDictionary<string, string> crcs)
+    {
+        var path = DownloadDir + PatchIndex.FileName;
+        try
+        {
+            if (new FileInfo(path).Length > MaxIndexLength)
+            {
+                throw new InvalidDataException($"the patch index is larger than {MaxIndexLength} bytes");
+            }
+
+            var refused = new List<string>();
+            var entries = PatchIndex.Parse(File.ReadAllText(path), refused);
+            foreach (var entry in refused)
+            {
+                BaseLogger.LogWarningFormat("patch index entry refused (a name outside the resource directory, or a bad CRC or size): {0}", entry);
+            }
+
+            // Only a patch that ends on the very copy this release's manifest names is worth fetching.
+            return entries.Where(e => crcs.TryGetValue(e.fileName, out var crc) && crc == e.toCrc).ToList();
+        }
+        catch (Exception e) when (e is IOException or InvalidDataException or UnauthorizedAccessException)
+        {
+            BaseLogger.LogWarningFormat("patch index {0} unreadable ({1}); whole files are downloaded", path, e.Message);
+            return [];
+        }
+        finally
+        {
+            FileUtil.DeleteFile(path);
+        }
+    }
+
+    private void Choose(List<PatchEntry> candidates, Dictionary<string, DeviceCopy> copies)
+    {
+        foreach (var entry in candidates)
+        {
+            var copy = copies[entry.fileName];
+            if (copy.Failure is { } failure)
+            {
+                BaseLogger.LogWarningFormat("device copy of {0} unreadable ({1}); no patch for it", entry.fileName, failure);
+            }
+            else if (copy.Crc == entry.fromCrc && !_chosen.ContainsKey(entry.fileName))
+            {
+                _chosen[entry.fileName] = new PatchChoice(entry, copy.Path!);
+                _shownSizes[entry.fileName] = entry.patchSize;
+            }
+        }
+    }
+
+    private sealed record PatchChoice(PatchEntry Entry, string ReferencePath);
+
+    /// <summary>The copy of a file the device holds: the installed one, else the shipped one, with its CRC text.</summary>
+    private sealed record DeviceCopy(string? Path, string Crc, string? Failure)
+    {
+        public static DeviceCopy Find(string fileName)
+        {
+            var installed = AppConst.PersistentDataPath + fileName;
+            var path = File.Exists(installed) ? installed : AppConst.StreamPath + fileName;
+            if (!File.Exists(path))
+            {
+                return new DeviceCopy(null, "-", null);
+            }
+
+            try
+            {
+                return new DeviceCopy(path, FileToCRC32.GetFileCRC32(path), null);
+            }
+            catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+            {
+                return new DeviceCopy(null, "-", e.Message);
+            }
+        }
+    }
+}

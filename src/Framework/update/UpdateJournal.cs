@@ -1,0 +1,94 @@
+using System.Text.Json;
+
+namespace ResUpdate;
+
+/// <summary>
+/// What installing one update pass does, written before the first file moves: the files to move from the
+/// download directory, the installed files to remove and the version record to save. While the journal
+/// exists the install is unfinished, and replaying it (every step may run twice) completes it.
+/// </summary>
+public sealed class UpdateJournal
+{
+    public const string FileName = "update.journal";
+
+    public string record = "";
+    public List<string> moves = [];
+    public List<string> removals = [];
+
+    public static string FilePath => AppConst.PersistentDataPath + FileName;
+
+    public static bool Exists => File.Exists(FilePath);
+
+    /// <summary>Written aside, flushed to the disk and renamed, so a journal is either whole or absent.</summary>
+    public void Write()
+    {
+        var path = FilePath;
+        var temporary = path + ".tmp";
+        using (var stream = new FileStream(temporary, FileMode.Create, FileAccess.Write, FileShare.None))
+        {
+            using (var writer = new Utf8JsonWriter(stream))
+            {
+                writer.WriteStartObject();
+                writer.WriteString("record", record);
+                WriteNames(writer, "moves", moves);
+                WriteNames(writer, "removals", removals);
+                writer.WriteEndObject();
+            }
+
+            stream.Flush(flushToDisk: true);
+        }
+
+        File.Move(temporary, path, overwrite: true);
+    }
+
+    /// <summary>The pending journal, or none; one that is not a journal of this system is an error for the caller.</summary>
+    public static UpdateJournal? Read()
+    {
+        var path = FilePath;
+        if (!File.Exists(path))
+        {
+            return null;
+        }
+
+        try
+        {
+            using var document = JsonDocument.Parse(File.ReadAllBytes(path));
+            var root = document.RootElement;
+            var journal = new UpdateJournal { record = root.GetProperty("record").GetString() ?? "" };
+            ReadNames(root.GetProperty("moves"), journal.moves);
+            ReadNames(root.GetProperty("removals"), journal.removals);
+            return journal;
+        }
+        catch (Exception e) when (e is JsonException or KeyNotFoundException or InvalidOperationException)
+        {
+            throw new InvalidDataException($"the update journal {path} cannot be read: {e.Message}", e);
+        }
+    }
+
+    public static void Delete() => File.Delete(FilePath);
+
+    private static void WriteNames(Utf8JsonWriter writer, string key, List<string> names)
+    {
+        writer.WriteStartArray(key);
+        foreach (var name in names)
+        {
+            writer.WriteStringValue(name);
+        }
+
+        writer.WriteEndArray();
+    }
+
+    private static void ReadNames(JsonElement array, List<string> names)
+    {
+        foreach (var item in array.EnumerateArray())
+        {
+            var name = item.GetString() ?? "";
+            if (!BaseUtil.IsContainedFileName(name))
+            {
+                throw new InvalidOperationException($"the name \"{name}\" leaves the resource directory");
+            }
+
+            names.Add(name);
+        }
+    }
+}

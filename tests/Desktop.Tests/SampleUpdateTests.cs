@@ -1,0 +1,76 @@
+using Engine;
+using ResUpdate;
+using static Desktop.Tests.Screenshots;
+
+namespace Desktop.Tests;
+
+/// <summary>
+/// The README's first command: the sample's run with its own file server holding 1.0.1, seen in the
+/// window mid-update and once updated, then started again with nothing left to download.
+/// </summary>
+[Collection(DisplayCollection.Name)]
+public sealed class SampleUpdateTests(VirtualDisplay display) : IDisposable
+{
+    private readonly string _dir = Directory.CreateTempSubdirectory("desktop-update-").FullName;
+
+    private string Data => Path.Combine(_dir, "data");
+
+    public void Dispose() => Directory.Delete(_dir, recursive: true);
+
+    [WindowFact]
+    public void The_window_shows_the_download_with_its_sizes_then_the_updated_game_and_a_second_start_downloads_nothing()
+    {
+        // At most three files download at once, so the fourth starts only once one has finished: the bar is then part filled.
+        var files = ChangedFiles();
+        Assert.True(files.Count >= 4, $"the update of 1.0.1 changes only {string.Join(", ", files)}");
+        var midShot = Path.Combine(_dir, "mid.png");
+        var mid = BuiltSample.Run(["--fixed-step", "0.02", "--quit-on-log", "/Android/" + files[3], "--data", Data, "--language", "English", "--screenshot", midShot], display.Name);
+
+        Assert.True(mid.ExitCode == 0, mid.Output);
+        var bar = Load(midShot);
+        static bool Filled((int R, int G, int B) p) => p.B > 200 && p.G > 150 && p.R < 120;
+        var filled = CountPixels(bar, 45, 835, 495, 845, Filled);
+        Assert.True(filled is > 50 and < 4000, $"the bar is not part filled ({filled} pixels)");
+        Assert.True(BrightPixels(bar, 45, 860, 495, 890) > 100, "the download's sizes are not shown under the bar");
+
+        // The next start resumes the update where it stopped and starts the game of 1.0.1.
+        var gameShot = Path.Combine(_dir, "game.png");
+        var updated = BuiltSample.Run(["--fixed-step", "0.02", "--quit-on-log", "App.Launch", "--quit-after", "0.5", "--data", Data, "--screenshot", gameShot], display.Name);
+
+        Assert.True(updated.ExitCode == 0, updated.Output);
+        Assert.Contains(updated.Lines, l => l.Contains("download file: ", StringComparison.Ordinal));
+        Assert.Contains("\"version\":\"1.0.1\"", File.ReadAllText(Path.Combine(Data, "Android", "version.txt")));
+        var game = Load(gameShot);
+
+        // 1.0.1 weaves a green band into the basket and shows the banner of its new bundle at the top of the field.
+        Assert.True(CountPixels(game, 0, 800, 540, 900, p => p.G > p.R + 40 && p.G > p.B + 40) > 300, "the basket of 1.0.1 is not drawn");
+        Assert.True(CountPixels(game, 40, 150, 500, 250, p => p.R > 200 && p.G is > 120 and < 220 && p.B < 110) > 10000, "the banner of 1.0.1 is not drawn");
+        Assert.True(BrightPixels(game, 400, 90, 530, 120) > 30, "the version is not shown under the pause button");
+
+        var again = BuiltSample.Run(["--headless", "--fixed-step", "0.02", "--quit-on-log", "App.Launch", "--data", Data], display: null);
+
+        Assert.True(again.ExitCode == 0, again.Output);
+        Assert.Contains(again.Lines, l => l.EndsWith("版本号一致，无需更新 version:1.0.1", StringComparison.Ordinal));
+        Assert.DoesNotContain(again.Lines, l => l.Contains("download file: ", StringComparison.Ordinal) || l.Contains("files.pakres", StringComparison.Ordinal));
+    }
+
+    /// <summary>The files of 1.0.1 whose checksum differs from 1.0.0's, in the order the update fetches them.</summary>
+    private static List<string> ChangedFiles()
+    {
+        var shipped = Manifest("1.0.0").ToDictionary(f => f.fileName, f => f.crc);
+        return [.. Manifest("1.0.1").Where(f => shipped.GetValueOrDefault(f.fileName) != f.crc).Select(f => f.fileName)];
+    }
+
+    private static List<ResourceFile> Manifest(string version)
+    {
+        var bundle = AssetBundle.LoadFromFile(Path.Combine(BuiltSample.Release(version), "Android", "files.pakres"))!;
+        try
+        {
+            return [.. bundle.LoadAsset<ResourceFiles>("game")!.files];
+        }
+        finally
+        {
+            bundle.Unload(true);
+        }
+    }
+}

@@ -1,0 +1,239 @@
+using System.Runtime.Loader;
+using Engine;
+using Pack.Build;
+
+namespace Launcher.Tests.Startup;
+
+/// <summary>Bad releases and bad records on a real server: nothing of them is installed, and once the server is fixed the box's retry gets there.</summary>
+public sealed class UpdateRecoveryTests : StartupTestBase, IClassFixture<UpdateServer>
+{
+    private readonly UpdateServer _server;
+
+    public UpdateRecoveryTests(UpdateServer server)
+    {
+        _server = server;
+        AssemblyLoadContext.Default.LoadFromAssemblyPath(SampleRelease.GameModule);
+        lock (server.Requests)
+        {
+            server.Requests.Clear();
+        }
+
+        server.ServeVersion(GoodRecord);
+        File.WriteAllText(Path.Combine(BuiltinDir, "version.txt"), $$"""{"version":"1.0.0","resUrl":"{{server.Url}}"}""");
+        BackgroundReads.RunInline = false;
+    }
+
+    private string GoodRecord => $$"""{"version":"1.0.1","resUrl":"{{_server.Url}}"}""";
+
+    private static void Retry() => SceneObject.FindInScene("GameStart/Canvas/Msg/buttom/op/btnLeft")!.GetComponent<Button>()!.OnPointerClick();
+
+    private static string Text(string key) => LanguageManager.Instance.GetText(key, 0)!;
+
+    private bool ManifestRequested() => _server.RequestLog().Any(l => l.Contains("files.pakres", StringComparison.Ordinal));
+
+    [Theory]
+    [InlineData("""<html><body>502 Bad Gateway</body></html>""")]
+    [InlineData("""{"version":"1.0.1","resUrl":"URL",""")]
+    [InlineData("""["1.0.1","URL"]""")]
+    [InlineData("""{"version":"1.0.99999999999","resUrl":"URL"}""")]
+    [InlineData("""{"version":"1.0.1","resUrl":"URL","x":[[[[[[[[[[[[[[[[[[[[[[[[[[[[[[[[[[[[[[[[[[[[[[[[[[[[[[[[[[[[[[[[[[[[[[[[[[[[[[[[[[[[[[[[[[[[[[[[[[[[[[]]]]]]]]]]]]]]]]]]]]]]]]]]]]]]]]]]]]]]]]]]]]]]]]]]]]]]]]]]]]]]]]]]]]]]]]]]]]]]]]]]]]]]]]]]]]]]]]]]]]]]]]}""")]
+    [InlineData("""{"resUrl":"URL"}""")]
+    [InlineData("""{"version":1.1,"resUrl":"URL"}""")]
+    [InlineData("""{"version":"1.0.x","resUrl":"URL"}""")]
+    [InlineData("""{"version":"1.0.1"}""")]
+    [InlineData("""{"version":"1.0.1","resUrl":null}""")]
+    [InlineData("""{"version":"1.0.1","resUrl":"ftp://somewhere/"}""")]
+    [InlineData("""{"version":"1.0.1","resUrl":"URL","forceUpdateVersion":[{"desc":"d","url":"u","process":[[0,null,8,10]]}]}""")]
+    [InlineData("""{"version":"1.0.1","resUrl":"URL","forceUpdateVersion":[{"desc":"d","url":"u","process":[[0,"x",8,10]]}]}""")]
+    [InlineData("""{"version":"1.0.1","resUrl":"URL","forceUpdateVersion":[{"desc":"d","url":"u","process":[[0,-1,8,1e40]]}]}""")]
+    [InlineData("""{"version":"1.0.1","resUrl":"URL","forceUpdateVersion":[{"desc":"d","url":"u","process":[[0,-1,8,99999999999]]}]}""")]
+    [InlineData("""{"version":"1.0.1","resUrl":"URL","forceUpdateVersion":{"desc":"d"}}""")]
+    [InlineData("""{"version":"1.0.1","resUrl":"URL","process":12}""")]
+    [InlineData("""{"version":"1.0.1","resUrl":"URL","process":"1001_2_x"}""")]
+    public void A_server_record_the_launcher_cannot_use_is_the_version_box_is_never_saved_and_retry_goes_on_once_fixed(string record)
+    {
+        _server.ServeVersion(record.Replace("URL", _server.Url, StringComparison.Ordinal));
+        CreateLauncher(bundleMode: true, isUpdate: true);
+
+        FramesWhileWaiting(() => MessageBox.ActiveSelf);
+
+        Assert.Equal(Text("UI_UPDATE_MSG_CONTEXT6"), MessageText);
+        Assert.Contains(LogCapture.Messages(LogType.Error), m => m.StartsWith("The server version record cannot be used", StringComparison.Ordinal));
+        Assert.False(ManifestRequested());
+        Assert.False(File.Exists(AppConst.PersistentDataPath + "version.txt"));
+
+        _server.ServeVersion(GoodRecord);
+        Retry();
+        FramesWhileWaiting(() => Launched);
+        Assert.True(File.Exists(AppConst.PersistentDataPath + "version.txt"));
+    }
+
+    [Fact]
+    public void Code_signed_by_another_key_is_never_installed_and_the_fixed_release_under_the_same_version_is_fetched()
+    {
+        var otherRoot = Path.Combine(TempDir, "other-key");
+        Directory.CreateDirectory(otherRoot);
+        var otherKey = Path.Combine(otherRoot, "key.pem");
+        File.WriteAllText(otherKey, GameCodeSignature.CreatePrivateKeyPem());
+        var forged = new ReleaseBuilder(new ReleaseOptions(Path.Combine(_server.Root, "src"), global::Tests.Shared.SampleSources.RulesFile, "1.0.1", _server.Url, Path.Combine(otherRoot, "release"), otherKey)).Build();
+        var forgedAndroid = forged.ServerDir;
+        var replaced = new[] { "files.pakres", "lzma/code.pakres" };
+        var good = replaced.ToDictionary(f => f, f => File.ReadAllBytes(Path.Combine(_server.AndroidDir, f)));
+        try
+        {
+            foreach (var file in replaced)
+            {
+                File.Copy(Path.Combine(forgedAndroid, file), Path.Combine(_server.AndroidDir, file), overwrite: true);
+            }
+
+            CreateLauncher(bundleMode: true, isUpdate: true);
+            FramesWhileWaiting(() => MessageBox.ActiveSelf);
+        }
+        finally
+        {
+            foreach (var (file, bytes) in good)
+            {
+                File.WriteAllBytes(Path.Combine(_server.AndroidDir, file), bytes);
+            }
+        }
+
+        Assert.Contains("signature", MessageText);
+        Assert.False(Launched);
+        Assert.False(File.Exists(AppConst.PersistentDataPath + "version.txt"));
+        Assert.False(File.Exists(AppConst.PersistentDataPath + "files.pakres"));
+        Assert.False(File.Exists(AppConst.PersistentDataPath + "lzma/code.pakres"));
+
+        Retry();
+        FramesWhileWaiting(() => Launched);
+        Assert.Equal(GoodRecord, File.ReadAllText(AppConst.PersistentDataPath + "version.txt"));
+        Assert.Equal(UpdateServer.ChangedText, LanguageManager.Instance.GetText("UI_UPDATE_TIP1", 1));
+    }
+
+    /// <summary>Builds a release of the server's sources with another code module, signed with this run's key.</summary>
+    private ReleaseResult ReleaseWithCode(string name, string version, byte[] code)
+    {
+        var sources = Path.Combine(TempDir, name, "src");
+        global::Tests.Shared.SampleSources.CopyTree(Path.Combine(_server.Root, "src"), sources);
+        File.WriteAllBytes(Path.Combine(sources, "Code", "Assembly-Vantix.dll.bytes"), code);
+        return Release.Build(sources, version, Path.Combine(TempDir, name, "release"));
+    }
+
+    private void Publish(ReleaseResult release, string version)
+    {
+        foreach (var file in new[] { "files.pakres", "lzma/code.pakres" })
+        {
+            File.Copy(Path.Combine(release.ServerDir, file), Path.Combine(_server.AndroidDir, file), overwrite: true);
+        }
+
+        _server.ServeVersion($$"""{"version":"{{version}}","resUrl":"{{_server.Url}}"}""");
+    }
+
+    [Fact]
+    public void A_new_build_of_a_module_that_already_runs_is_a_box_asking_for_a_restart_not_the_old_build_again()
+    {
+        var rebuilt = ReleaseWithCode("rebuilt", "1.0.1", EmittedGameModule.Logging("Assembly-Vantix", "the rebuilt module runs"));
+        var good = new[] { "files.pakres", "lzma/code.pakres" }.ToDictionary(f => f, f => File.ReadAllBytes(Path.Combine(_server.AndroidDir, f)));
+        try
+        {
+            Publish(rebuilt, "1.0.1");
+            CreateLauncher(bundleMode: true, isUpdate: true);
+            FramesWhileWaiting(() => MessageBox.ActiveSelf);
+        }
+        finally
+        {
+            foreach (var (file, bytes) in good)
+            {
+                File.WriteAllBytes(Path.Combine(_server.AndroidDir, file), bytes);
+            }
+        }
+
+        Assert.Contains("restart the application", MessageText);
+        Assert.False(Launched);
+    }
+
+    [Fact]
+    public void A_Launch_that_throws_is_a_box_whose_retry_fetches_the_release_that_fixes_it()
+    {
+        var broken = ReleaseWithCode("broken", "1.0.1", EmittedGameModule.Throwing("Broken-Game", "the broken build"));
+        var fixedRelease = ReleaseWithCode("fixed", "1.0.2", EmittedGameModule.Logging("Fixed-Game", "the fixed build runs"));
+        var good = new[] { "files.pakres", "lzma/code.pakres" }.ToDictionary(f => f, f => File.ReadAllBytes(Path.Combine(_server.AndroidDir, f)));
+        try
+        {
+            Publish(broken, "1.0.1");
+            CreateLauncher(bundleMode: true, isUpdate: true);
+            FramesWhileWaiting(() => MessageBox.ActiveSelf);
+            Assert.Contains("App.Launch failed (the broken build)", MessageText);
+
+            // Retry before anything is fixed: the same box again, not a crash.
+            Retry();
+            FramesWhileWaiting(() => MessageBox.ActiveSelf);
+            Assert.Contains("App.Launch failed (the broken build)", MessageText);
+
+            Publish(fixedRelease, "1.0.2");
+            Retry();
+            FramesWhileWaiting(() => LogCapture.Entries.Any(e => e.Message == "the fixed build runs"));
+            Assert.False(MessageBox.ActiveSelf);
+            Assert.Contains("\"1.0.2\"", File.ReadAllText(AppConst.PersistentDataPath + "version.txt"));
+        }
+        finally
+        {
+            foreach (var (file, bytes) in good)
+            {
+                File.WriteAllBytes(Path.Combine(_server.AndroidDir, file), bytes);
+            }
+        }
+    }
+
+    [Theory]
+    [InlineData("random bytes")]
+    [InlineData("entry cut short")]
+    [InlineData("a file outside")]
+    [InlineData("an absolute file")]
+    [InlineData("files null")]
+    [InlineData("size a text")]
+    [InlineData("game missing")]
+    public void A_corrupt_server_manifest_or_one_naming_files_outside_is_the_manifest_box_and_installs_nothing(string damage)
+    {
+        var manifest = Path.Combine(_server.AndroidDir, "files.pakres");
+        var good = File.ReadAllBytes(manifest);
+        var outside = Path.Combine(TempDir, "escape.pakres");
+        try
+        {
+            switch (damage)
+            {
+                case "random bytes":
+                    File.WriteAllBytes(manifest, [.. Enumerable.Range(0, 2048).Select(i => (byte)(i * 31 % 256))]);
+                    break;
+                case "game missing":
+                    BundleEdit.EditEntry(manifest, "index.json", text => text.Replace("\"game\"", "\"other\"", StringComparison.Ordinal));
+                    break;
+                default:
+                    BundleEdit.EditEntry(manifest, "game.data.json", text => damage switch
+                    {
+                        "entry cut short" => text[..(text.Length / 2)],
+                        "a file outside" => text.Replace("\"lzma/lan.pakres\"", "\"../../../escape.pakres\"", StringComparison.Ordinal),
+                        "an absolute file" => text.Replace("\"lzma/lan.pakres\"", $"\"{outside}\"", StringComparison.Ordinal),
+                        "files null" => """{"files":null}""",
+                        _ => System.Text.RegularExpressions.Regex.Replace(text, "\"size\":\\d+", "\"size\":\"big\""),
+                    });
+                    break;
+            }
+
+            CreateLauncher(bundleMode: true, isUpdate: true);
+            FramesWhileWaiting(() => MessageBox.ActiveSelf);
+        }
+        finally
+        {
+            File.WriteAllBytes(manifest, good);
+        }
+
+        Assert.Equal(Text("UI_UPDATE_MSG_CONTEXT7"), MessageText);
+        Assert.False(File.Exists(AppConst.PersistentDataPath + "files.pakres"));
+        Assert.False(File.Exists(AppConst.PersistentDataPath + "version.txt"));
+        Assert.False(File.Exists(outside));
+        Assert.DoesNotContain(_server.RequestLog(), l => l.Contains("escape", StringComparison.Ordinal));
+
+        Retry();
+        FramesWhileWaiting(() => Launched);
+    }
+}

@@ -1,0 +1,96 @@
+using System.Diagnostics;
+using System.Security.Cryptography;
+using Resources.Tests.Support;
+using Tests.Shared;
+
+namespace Resources.Tests.Pack;
+
+/// <summary>Ordinary mistakes on the pack tool's command line: one line naming the problem, a failure exit, and nothing written or changed.</summary>
+public sealed class PackMistakeTests : ResourcesTestBase
+{
+    private static (int ExitCode, string Output, string Errors) Pack(IEnumerable<string> args)
+    {
+        var start = new ProcessStartInfo("dotnet") { RedirectStandardOutput = true, RedirectStandardError = true };
+        start.ArgumentList.Add(Path.Combine(AppContext.BaseDirectory, "pack.dll"));
+        foreach (var arg in args)
+        {
+            start.ArgumentList.Add(arg);
+        }
+
+        using var process = Process.Start(start)!;
+        var output = process.StandardOutput.ReadToEndAsync();
+        var errors = process.StandardError.ReadToEndAsync();
+        Assert.True(process.WaitForExit(60_000), "pack finished");
+        return (process.ExitCode, output.Result, errors.Result);
+    }
+
+    /// <summary>Every file below the folder with a hash of its bytes, and every folder.</summary>
+    private static SortedDictionary<string, string> Snapshot(string root)
+    {
+        var entries = new SortedDictionary<string, string>(StringComparer.Ordinal);
+        foreach (var entry in Directory.EnumerateFileSystemEntries(root, "*", SearchOption.AllDirectories))
+        {
+            entries[Path.GetRelativePath(root, entry)] = File.Exists(entry) ? Convert.ToHexString(SHA256.HashData(File.ReadAllBytes(entry))) : "folder";
+        }
+
+        return entries;
+    }
+
+    private string Input(string name, string text)
+    {
+        var path = Path.Combine(TempDir, name);
+        File.WriteAllText(path, text);
+        return path;
+    }
+
+    private string[] Build(string? rules = null, string? key = null, string? outDir = null)
+    {
+        string[] args = ["build", "--source", SampleSources.StagedRoot, "--rules", rules ?? SampleSources.RulesFile, "--version", "1.0.0", "--res-url", "http://127.0.0.1:9/", "--out", outDir ?? Path.Combine(TempDir, "release")];
+        return key is null ? args : [.. args, "--signing-key", key];
+    }
+
+    public static TheoryData<string> Mistakes =>
+    [
+        "key-not-pem", "key-public", "out-is-file", "out-inside-sources", "rules-dir-etc", "rules-dir-up", "rules-no-bundles",
+        "rules-bundle-without-dirs", "rules-unknown-key", "rules-dirs-not-a-list", "serve-port", "keygen-onto-folder", "keygen-onto-key",
+    ];
+
+    [Theory]
+    [MemberData(nameof(Mistakes))]
+    public void A_mistake_prints_one_line_naming_it_exits_with_1_and_writes_nothing(string mistake)
+    {
+        var privateKey = GameCodeSignature.CreatePrivateKeyPem();
+        var keyFile = Input("key.pem", privateKey);
+        var earlier = Path.Combine(TempDir, "earlier.txt");
+        File.WriteAllText(earlier, "an earlier output");
+        Directory.CreateDirectory(Path.Combine(TempDir, "folder"));
+        var (args, named) = mistake switch
+        {
+            "key-not-pem" => (Build(key: Input("not-a-key.pem", "hello")), "not-a-key.pem is not a private key in PEM form"),
+            "key-public" => (Build(key: Input("public.pem", GameCodeSignature.PublicKeyPem(privateKey))), "public.pem is not a private key in PEM form"),
+            "out-is-file" => (Build(key: keyFile, outDir: earlier), "earlier.txt is a file"),
+            "out-inside-sources" => (Build(key: keyFile, outDir: Path.Combine(SampleSources.StagedRoot, "release")), "is inside the source folder"),
+            "rules-dir-etc" => (Build(Input("etc.json", """{"bundles":[{"bundle":"a","dirs":["/etc"]}]}""")), "directory \"/etc\" must be relative"),
+            "rules-dir-up" => (Build(Input("up.json", """{"bundles":[{"bundle":"a","dirs":["PreLoads/../../.."]}]}""")), "must be relative"),
+            "rules-no-bundles" => (Build(Input("none.json", """{"bundles":[]}""")), "lists no bundle"),
+            "rules-bundle-without-dirs" => (Build(Input("nodirs.json", """{"bundles":[{"bundle":"a"}]}""")), "bundle \"a\" lists no folders"),
+            "rules-unknown-key" => (Build(Input("typo.json", """{"bundles":[{"bundle":"a","dirs":["PreLoads/Lan"],"dependecies":[]}]}""")), "unknown key \"dependecies\""),
+            "rules-dirs-not-a-list" => (Build(Input("text.json", """{"bundles":[{"bundle":"a","dirs":"PreLoads/Lan"}]}""")), "\"dirs\" must be a list of texts"),
+            "serve-port" => (new[] { "serve", TempDir, "--port", "99999" }, "port 99999 is not between 0 and 65535"),
+            "keygen-onto-folder" => (new[] { "keygen", Path.Combine(TempDir, "folder") }, "exists as a folder"),
+            _ => (new[] { "keygen", keyFile }, "key.pem exists; a signing key is never overwritten"),
+        };
+        var before = Snapshot(TempDir);
+        var sourcesBefore = Snapshot(SampleSources.StagedRoot);
+
+        var run = Pack(args);
+
+        Assert.Equal(1, run.ExitCode);
+        var line = Assert.Single(run.Errors.Split('\n', StringSplitOptions.RemoveEmptyEntries));
+        Assert.StartsWith("error: ", line);
+        Assert.Contains(named, line);
+        Assert.DoesNotContain("   at ", run.Errors + run.Output);
+        Assert.Equal(before, Snapshot(TempDir));
+        Assert.Equal(sourcesBefore, Snapshot(SampleSources.StagedRoot));
+    }
+}
