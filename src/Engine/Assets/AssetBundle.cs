@@ -2,8 +2,8 @@ namespace Engine;
 
 /// <summary>
 /// A ".pakres" bundle: a ZIP archive with the index "index.json" and one entry per asset. Opening reads the
-/// archive's directory and the index only; each asset load reads its own entry from the file, which stays
-/// open (shared, so a newer copy can replace it) until the bundle is unloaded.
+/// archive's directory and the index only; each asset load reads its own entry. A large bundle's file stays
+/// open (shared, so a newer copy can replace it) until the bundle is unloaded; a small one is held in memory.
 /// </summary>
 public sealed class AssetBundle : EngineObject
 {

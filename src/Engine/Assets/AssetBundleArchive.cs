@@ -3,12 +3,17 @@ using System.IO.Compression;
 namespace Engine;
 
 /// <summary>
-/// A bundle's ZIP archive read in place: only the central directory is read on open, each entry when it is
-/// asked for. The file stays open for random access, shared so that a newer copy can replace or delete it
-/// meanwhile (the open handle keeps reading the copy it opened).
+/// A bundle's ZIP archive: only the central directory is read on open, each entry when it is asked for.
+/// A small bundle is read whole at once and its file closed, so nothing holds the file while the bundle is
+/// in use; a large one stays open for random access, shared so that a newer copy can replace it or it can
+/// be deleted meanwhile (the open handle keeps reading the copy it opened).
 /// </summary>
 internal sealed class AssetBundleArchive : IDisposable
 {
+    // Up to this size one read costs less than keeping a handle (and, on Linux, .NET's shared advisory lock,
+    // which stops a copy over the file) for the bundle's whole life.
+    private const long ReadWholeUpTo = 4 << 20;
+
     private readonly Lock _lock = new();
     private readonly ZipArchive _zip;
     private readonly long _length;
@@ -31,7 +36,15 @@ internal sealed class AssetBundleArchive : IDisposable
                 throw new InvalidDataException("the file is empty");
             }
 
-            return new AssetBundleArchive(OpenZip(file), length);
+            if (length > ReadWholeUpTo)
+            {
+                return new AssetBundleArchive(OpenZip(file), length);
+            }
+
+            var bytes = new byte[length];
+            file.ReadExactly(bytes);
+            file.Dispose();
+            return new AssetBundleArchive(OpenZip(new MemoryStream(bytes, writable: false)), length);
         }
         catch
         {
@@ -77,7 +90,7 @@ internal sealed class AssetBundleArchive : IDisposable
         }
     }
 
-    private static ZipArchive OpenZip(FileStream file)
+    private static ZipArchive OpenZip(Stream file)
     {
         ZipArchive? zip = null;
         try
