@@ -27,12 +27,10 @@ try
     var reports = new List<Report>();
     foreach (var release in releases)
     {
-        foreach (var server in Servers(release, work))
+        foreach (var startServer in ServerStarters(release, work))
         {
-            using (server)
-            {
-                reports.Add(Measure(release, server, rounds, work));
-            }
+            using var server = startServer();
+            reports.Add(Measure(release, server, rounds, work));
         }
     }
 
@@ -50,12 +48,12 @@ finally
     Directory.Delete(work, recursive: true);
 }
 
-static IEnumerable<FileServer> Servers(ReleaseSet release, string work)
+static IEnumerable<Func<FileServer>> ServerStarters(ReleaseSet release, string work)
 {
-    yield return new PackServer(release.ServerFolder);
+    yield return () => new PackServer(release.ServerFolder);
     if (NginxServer.IsInstalled)
     {
-        yield return new NginxServer(release.ServerFolder, work);
+        yield return () => new NginxServer(release.ServerFolder, work);
     }
     else
     {

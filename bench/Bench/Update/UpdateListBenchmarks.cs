@@ -9,7 +9,7 @@ namespace Bench;
 /// manifests plus one file-exists check per entry. With the info log on, each of the 20,000 listed files is a
 /// line through the console sink, written to /dev/null so the benchmark's own output stays readable.
 /// </summary>
-public class UpdateListBenchmarks
+public sealed class UpdateListBenchmarks : IDisposable
 {
     private ManifestFolders? _folders;
     private ConsoleLogSink? _console;
@@ -28,7 +28,7 @@ public class UpdateListBenchmarks
     }
 
     [GlobalCleanup]
-    public void Cleanup()
+    public void Dispose()
     {
         if (_console is not null)
         {
