@@ -1,31 +1,45 @@
-using System.IO.Compression;
-
 namespace Engine;
 
 /// <summary>
-/// A ".pakres" bundle: a ZIP archive with the index "index.json" and one entry per asset.
-/// The whole file is read into memory when it opens, so no file handle stays open and a newer
-/// copy can replace the file while the bundle is in use.
+/// A ".pakres" bundle: a ZIP archive with the index "index.json" and one entry per asset. Opening reads the
+/// archive's directory and the index only; each asset load reads its own entry. A large bundle's file stays
+/// open (shared, so a newer copy can replace it) until the bundle is unloaded; a small one is held in memory.
 /// </summary>
 public sealed class AssetBundle : EngineObject
 {
-    private readonly object _archiveLock = new();
-    private readonly ZipArchive _archive;
+    private readonly AssetBundleArchive _archive;
     private readonly AssetBundleEntry[] _entries;
     private readonly Type?[] _entryTypes;
-    private bool _closed;
+
+    // By-name look-up: the first entry of a name, then the next entry of the same name (-1 ends the chain).
+    private readonly Dictionary<string, int> _firstByName;
+    private readonly int[] _nextOfName;
+    private readonly Dictionary<string, int> _textureByEntry = new(StringComparer.Ordinal);
 
     // Touched on the frame loop only; background work hands its results over through MainThread.
     private static readonly List<AssetBundle> OpenBundles = [];
     private readonly Dictionary<int, Asset> _loaded = [];
 
-    private AssetBundle(string path, ZipArchive archive, IReadOnlyList<AssetBundleEntry> entries)
+    private AssetBundle(string path, AssetBundleArchive archive, IReadOnlyList<AssetBundleEntry> entries)
     {
         Name = System.IO.Path.GetFileName(path);
         FilePath = path;
         _archive = archive;
         _entries = [.. entries];
-        _entryTypes = _entries.Select(e => AssetDecoder.TypeOf(e.Kind, e.TypeName)).ToArray();
+        _entryTypes = new Type?[_entries.Length];
+        _nextOfName = new int[_entries.Length];
+        _firstByName = new Dictionary<string, int>(_entries.Length, StringComparer.Ordinal);
+        for (var i = _entries.Length - 1; i >= 0; i--)
+        {
+            var entry = _entries[i];
+            _entryTypes[i] = AssetDecoder.TypeOf(entry.Kind, entry.TypeName);
+            _nextOfName[i] = _firstByName.TryGetValue(entry.Name, out var next) ? next : -1;
+            _firstByName[entry.Name] = i;
+            if (entry.Kind == AssetKind.Texture)
+            {
+                _textureByEntry[entry.Entry] = i;
+            }
+        }
     }
 
     static AssetBundle() => EngineRuntime.Resetting += () => UnloadAllAssetBundles(true);
@@ -50,9 +64,15 @@ public sealed class AssetBundle : EngineObject
     /// <summary>Opens a bundle at once; null when it cannot be read, with the reason in the log.</summary>
     public static AssetBundle? LoadFromFile(string path)
     {
+        AssetBundle? bundle = null;
         try
         {
-            return Track(OpenFile(path, _ => { }));
+            using var stages = OpenStages(path, opened => bundle = opened);
+            while (stages.MoveNext())
+            {
+            }
+
+            return Track(bundle!);
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException or InvalidDataException)
         {
@@ -62,36 +82,26 @@ public sealed class AssetBundle : EngineObject
     }
 
     /// <summary>
-    /// Opens a bundle off the frame loop. The request always completes on the frame loop; a file
-    /// that cannot be read completes it without a bundle and logs which file and why.
+    /// Opens a bundle off the frame loop; its progress moves on the frame loop as the file is read. The request
+    /// always completes on the frame loop; a file that cannot be read completes it without a bundle and logs
+    /// which file and why.
     /// </summary>
     public static AssetBundleCreateRequest LoadFromFileAsync(string path)
     {
         var request = new AssetBundleCreateRequest(path);
-        BackgroundReads.Start(() =>
-        {
-            AssetBundle? bundle = null;
-            Exception? failure = null;
-            try
-            {
-                bundle = OpenFile(path, request.ReportProgress);
-            }
-            catch (Exception e)
-            {
-                // Nothing may escape a background read: the failure is reported on the frame loop.
-                failure = e;
-            }
-
-            MainThread.Post(() =>
+        AssetBundle? bundle = null;
+        BackgroundReads.StartStaged(
+            OpenStages(path, opened => bundle = opened),
+            request.ReportProgress,
+            failure =>
             {
                 if (failure is not null)
                 {
                     LogOpenFailure(path, failure);
                 }
 
-                request.Finish(bundle is null ? null : Track(bundle));
+                request.Finish(failure is null && bundle is not null ? Track(bundle) : null);
             });
-        });
         return request;
     }
 
@@ -190,38 +200,29 @@ public sealed class AssetBundle : EngineObject
 
         _loaded.Clear();
         OpenBundles.Remove(this);
-        lock (_archiveLock)
-        {
-            _closed = true;
-            _archive.Dispose();
-        }
+        _archive.Dispose();
 
         MarkDestroyed();
     }
 
-    private static AssetBundle OpenFile(string path, Action<float> progress)
+    /// <summary>The open in three stages: the archive's directory, the index's bytes, the checked index.</summary>
+    private static IEnumerator<float> OpenStages(string path, Action<AssetBundle> opened)
     {
-        var bytes = ReadWithProgress(path, progress);
-        ZipArchive archive;
+        var archive = AssetBundleArchive.Open(path);
         try
         {
-            archive = new ZipArchive(new MemoryStream(bytes, writable: false), ZipArchiveMode.Read);
+            yield return 0.3f;
+            var indexBytes = archive.ReadIndexBytes();
+            yield return 0.6f;
+            var index = AssetBundleIndex.Parse(indexBytes);
+            archive.CheckIndex(index);
+            opened(new AssetBundle(path, archive, index));
+            archive = null;
+            yield return 0.9f;
         }
-        catch (InvalidDataException e)
+        finally
         {
-            throw new InvalidDataException($"not a readable ZIP archive, truncated or of another format ({e.Message})", e);
-        }
-
-        try
-        {
-            var bundle = new AssetBundle(path, archive, AssetBundleIndex.Read(archive));
-            progress(0.9f);
-            return bundle;
-        }
-        catch
-        {
-            archive.Dispose();
-            throw;
+            archive?.Dispose();
         }
     }
 
@@ -229,32 +230,6 @@ public sealed class AssetBundle : EngineObject
     {
         OpenBundles.Add(bundle);
         return bundle;
-    }
-
-    private static byte[] ReadWithProgress(string path, Action<float> progress)
-    {
-        using var file = new FileStream(path, FileMode.Open, FileAccess.Read, FileShare.ReadWrite | FileShare.Delete);
-        var length = file.Length;
-        if (length == 0)
-        {
-            throw new InvalidDataException("the file is empty");
-        }
-
-        var bytes = new byte[length];
-        var read = 0;
-        while (read < length)
-        {
-            var n = file.Read(bytes, read, (int)Math.Min(1 << 20, length - read));
-            if (n == 0)
-            {
-                throw new InvalidDataException($"the file ended after {read} of {length} bytes");
-            }
-
-            read += n;
-            progress(0.8f * read / length);
-        }
-
-        return bytes;
     }
 
     private static void LogOpenFailure(string path, Exception e) =>
@@ -265,27 +240,21 @@ public sealed class AssetBundle : EngineObject
 
     private int FindEntry(string name, Type type)
     {
-        if (IsDestroyed)
+        if (IsDestroyed || !_firstByName.TryGetValue(name, out var index))
         {
             return -1;
         }
 
-        for (var i = 0; i < _entries.Length; i++)
+        while (index >= 0 && !type.IsAssignableFrom(_entryTypes[index]))
         {
-            if (_entries[i].Name == name && type.IsAssignableFrom(_entryTypes[i]))
-            {
-                return i;
-            }
+            index = _nextOfName[index];
         }
 
-        return -1;
+        return index;
     }
 
-    private int TextureIndexFor(int spriteIndex)
-    {
-        var sprite = _entries[spriteIndex];
-        return Array.FindIndex(_entries, e => e.Kind == AssetKind.Texture && e.Entry == sprite.Entry);
-    }
+    private int TextureIndexFor(int spriteIndex) =>
+        _textureByEntry.TryGetValue(_entries[spriteIndex].Entry, out var index) ? index : -1;
 
     private Texture2D? LoadedTexture(int index) =>
         index >= 0 && _loaded.TryGetValue(index, out var texture) && IsAlive(texture) ? (Texture2D)texture : null;
@@ -354,23 +323,6 @@ public sealed class AssetBundle : EngineObject
             return AssetDecoder.Decode(entry.Kind, entry.Name, [], entry.TypeName, texture);
         }
 
-        return AssetDecoder.Decode(entry.Kind, entry.Name, ReadEntry(entry.Entry), entry.TypeName, texture);
-    }
-
-    private byte[] ReadEntry(string entryName)
-    {
-        lock (_archiveLock)
-        {
-            if (_closed)
-            {
-                throw new InvalidDataException("the bundle was unloaded");
-            }
-
-            var zipEntry = _archive.GetEntry(entryName) ?? throw new InvalidDataException($"entry \"{entryName}\" is missing");
-            using var stream = zipEntry.Open();
-            using var buffer = new MemoryStream((int)Math.Min(zipEntry.Length, int.MaxValue));
-            stream.CopyTo(buffer);
-            return buffer.ToArray();
-        }
+        return AssetDecoder.Decode(entry.Kind, entry.Name, _archive.Read(entry.Entry), entry.TypeName, texture);
     }
 }

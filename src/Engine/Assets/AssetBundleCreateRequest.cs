@@ -3,15 +3,13 @@ namespace Engine;
 /// <summary>The asynchronous open of a bundle file; <see cref="assetBundle"/> is null when it failed.</summary>
 public sealed class AssetBundleCreateRequest : AsyncOperation
 {
-    private float _progress;
-
     internal AssetBundleCreateRequest(string path) => Path = path;
 
     public string Path { get; }
 
     public AssetBundle? assetBundle { get; private set; }
 
-    internal void ReportProgress(float value) => Volatile.Write(ref _progress, value);
+    internal void ReportProgress(float value) => SetProgress(value);
 
     internal void Finish(AssetBundle? bundle)
     {

@@ -45,34 +45,36 @@ public static class AssetBundleIndex
     public static IReadOnlyList<AssetBundleEntry> Read(ZipArchive archive)
     {
         var indexEntry = archive.GetEntry(EntryName) ?? throw new InvalidDataException($"no \"{EntryName}\" entry");
-        using var buffer = new MemoryStream();
-        using (var stream = indexEntry.Open())
-        {
-            stream.CopyTo(buffer);
-        }
+        var entries = Parse(ZipEntryReader.Read(indexEntry, long.MaxValue));
+        Check(archive, entries, long.MaxValue);
+        return entries;
+    }
 
-        List<AssetBundleEntry> entries;
+    /// <summary>Parses the index's bytes; anything malformed is an <see cref="InvalidDataException"/>.</summary>
+    public static IReadOnlyList<AssetBundleEntry> Parse(byte[] json)
+    {
         try
         {
-            entries = Parse(buffer.ToArray());
+            return ParseEntries(json);
         }
         catch (Exception e) when (e is JsonException or InvalidOperationException)
         {
             throw new InvalidDataException($"\"{EntryName}\" is malformed: {e.Message}", e);
         }
-
-        foreach (var entry in entries)
-        {
-            if (archive.GetEntry(entry.Entry) is null)
-            {
-                throw new InvalidDataException($"\"{EntryName}\" names the missing entry \"{entry.Entry}\" for {entry.Name}");
-            }
-        }
-
-        return entries;
     }
 
-    private static List<AssetBundleEntry> Parse(byte[] json)
+    /// <summary>Every entry the index names must exist and claim no more than the archive's length can hold.</summary>
+    internal static void Check(ZipArchive archive, IReadOnlyList<AssetBundleEntry> entries, long archiveLength)
+    {
+        foreach (var asset in entries)
+        {
+            var entry = archive.GetEntry(asset.Entry)
+                ?? throw new InvalidDataException($"\"{EntryName}\" names the missing entry \"{asset.Entry}\" for {asset.Name}");
+            ZipEntryReader.CheckClaims(entry, archiveLength);
+        }
+    }
+
+    private static List<AssetBundleEntry> ParseEntries(byte[] json)
     {
         using var document = JsonDocument.Parse(json);
         if (document.RootElement.ValueKind != JsonValueKind.Object

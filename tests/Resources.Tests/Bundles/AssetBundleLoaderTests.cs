@@ -54,6 +54,29 @@ public sealed class AssetBundleLoaderTests : ResourcesTestBase
         Assert.Equal(2, calls.Count);
     }
 
+    [Fact]
+    public void The_loader_progress_follows_the_open_frame_by_frame()
+    {
+        BackgroundReads.OneStagePerFrame = true;
+        BundleSetup.Write(StreamDir, "lzma/lan.pakres");
+        var loader = Loader();
+        _host.StartTask(loader.LoadAssetBundleAsyn(""));
+        var seen = new List<float>();
+
+        for (var frame = 0; frame < 10 && !loader.IsLoadFinish; frame++)
+        {
+            seen.Add(loader.progress);
+            Step();
+        }
+
+        seen.Add(loader.progress);
+        Assert.Equal(ABLoaderState.Success, loader.AbLoaderState);
+        Assert.Equal(1f, seen[^1]);
+        var between = seen.Where(p => p is > 0f and < 1f).ToList();
+        Assert.True(between.Count >= 2, "progress moved " + string.Join(", ", seen));
+        Assert.Equal(seen.Order(), seen);
+    }
+
     [Theory]
     [InlineData(false)]
     [InlineData(true)]

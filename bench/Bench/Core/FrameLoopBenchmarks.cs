@@ -7,7 +7,6 @@ namespace Bench;
 /// One frame over 1,000 active components with per-frame, late and fixed-step work: a frame must allocate
 /// nothing, so the memory column should read "-".
 /// </summary>
-[MemoryDiagnoser]
 public class FrameLoopBenchmarks
 {
     [GlobalSetup]

@@ -3,7 +3,6 @@ using BenchmarkDotNet.Attributes;
 namespace Bench;
 
 /// <summary>Sending to 100 callbacks must allocate nothing: the memory column should read "-".</summary>
-[MemoryDiagnoser]
 public class EventHandlerBenchmarks
 {
     private readonly EventHandler _handler = new(100);

@@ -1,0 +1,109 @@
+using System.IO.Compression;
+
+namespace Engine;
+
+/// <summary>
+/// A bundle's ZIP archive: only the central directory is read on open, each entry when it is asked for.
+/// A small bundle is read whole at once and its file closed, so nothing holds the file while the bundle is
+/// in use; a large one stays open for random access, shared so that a newer copy can replace it or it can
+/// be deleted meanwhile (the open handle keeps reading the copy it opened).
+/// </summary>
+internal sealed class AssetBundleArchive : IDisposable
+{
+    // Up to this size one read costs less than keeping a handle (and, on Linux, .NET's shared advisory lock,
+    // which stops a copy over the file) for the bundle's whole life.
+    private const long ReadWholeUpTo = 4 << 20;
+
+    private readonly Lock _lock = new();
+    private readonly ZipArchive _zip;
+    private readonly long _length;
+    private bool _closed;
+
+    private AssetBundleArchive(ZipArchive zip, long length)
+    {
+        _zip = zip;
+        _length = length;
+    }
+
+    public static AssetBundleArchive Open(string path)
+    {
+        var file = new FileStream(path, FileMode.Open, FileAccess.Read, FileShare.ReadWrite | FileShare.Delete, 4096, FileOptions.RandomAccess);
+        try
+        {
+            var length = file.Length;
+            if (length == 0)
+            {
+                throw new InvalidDataException("the file is empty");
+            }
+
+            if (length > ReadWholeUpTo)
+            {
+                return new AssetBundleArchive(OpenZip(file), length);
+            }
+
+            var bytes = new byte[length];
+            file.ReadExactly(bytes);
+            file.Dispose();
+            return new AssetBundleArchive(OpenZip(new MemoryStream(bytes, writable: false)), length);
+        }
+        catch
+        {
+            file.Dispose();
+            throw;
+        }
+    }
+
+    /// <summary>The index's bytes; the index itself is checked by <see cref="CheckIndex"/>.</summary>
+    public byte[] ReadIndexBytes() => Read(AssetBundleIndex.EntryName, "no \"" + AssetBundleIndex.EntryName + "\" entry");
+
+    /// <summary>Every entry the index names must exist and claim no more than the file can hold.</summary>
+    public void CheckIndex(IReadOnlyList<AssetBundleEntry> index)
+    {
+        lock (_lock)
+        {
+            AssetBundleIndex.Check(_zip, index, _length);
+        }
+    }
+
+    public byte[] Read(string entryName) => Read(entryName, $"entry \"{entryName}\" is missing");
+
+    public void Dispose()
+    {
+        lock (_lock)
+        {
+            _closed = true;
+            _zip.Dispose();
+        }
+    }
+
+    private byte[] Read(string entryName, string missing)
+    {
+        lock (_lock)
+        {
+            if (_closed)
+            {
+                throw new InvalidDataException("the bundle was unloaded");
+            }
+
+            var entry = _zip.GetEntry(entryName) ?? throw new InvalidDataException(missing);
+            return ZipEntryReader.Read(entry, _length);
+        }
+    }
+
+    private static ZipArchive OpenZip(Stream file)
+    {
+        ZipArchive? zip = null;
+        try
+        {
+            // The directory is read on first use; reading it here makes a damaged one an error of the open.
+            zip = new ZipArchive(file, ZipArchiveMode.Read, leaveOpen: false);
+            _ = zip.Entries.Count;
+            return zip;
+        }
+        catch (Exception e) when (e is InvalidDataException or ArgumentOutOfRangeException or EndOfStreamException)
+        {
+            zip?.Dispose();
+            throw new InvalidDataException($"not a readable ZIP archive, truncated or of another format ({e.Message})", e);
+        }
+    }
+}
