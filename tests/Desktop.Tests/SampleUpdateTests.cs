@@ -1,5 +1,6 @@
 using Engine;
 using ResUpdate;
+using Tests.Shared;
 using static Desktop.Tests.Screenshots;
 
 namespace Desktop.Tests;
@@ -24,7 +25,7 @@ public sealed class SampleUpdateTests(VirtualDisplay display) : IDisposable
         var files = ChangedFiles();
         Assert.True(files.Count >= 4, $"the update of 1.0.1 changes only {string.Join(", ", files)}");
         var midShot = Path.Combine(_dir, "mid.png");
-        var mid = BuiltSample.Run(["--fixed-step", "0.02", "--quit-on-log", "/Android/" + files[3], "--data", Data, "--language", "English", "--screenshot", midShot], display.Name);
+        var mid = SampleRun.Run(["--fixed-step", "0.02", "--quit-on-log", "/Android/" + files[3], "--data", Data, "--language", "English", "--screenshot", midShot], display.Name);
 
         Assert.True(mid.ExitCode == 0, mid.Output);
         var bar = Load(midShot);
@@ -35,7 +36,7 @@ public sealed class SampleUpdateTests(VirtualDisplay display) : IDisposable
 
         // The next start resumes the update where it stopped and starts the game of 1.0.1.
         var gameShot = Path.Combine(_dir, "game.png");
-        var updated = BuiltSample.Run(["--fixed-step", "0.02", "--quit-on-log", "App.Launch", "--quit-after", "0.5", "--data", Data, "--screenshot", gameShot], display.Name);
+        var updated = SampleRun.Run(["--fixed-step", "0.02", "--quit-on-log", "App.Launch", "--quit-after", "0.5", "--data", Data, "--screenshot", gameShot], display.Name);
 
         Assert.True(updated.ExitCode == 0, updated.Output);
         Assert.Contains(updated.Lines, l => l.Contains("download file: ", StringComparison.Ordinal));
@@ -47,7 +48,7 @@ public sealed class SampleUpdateTests(VirtualDisplay display) : IDisposable
         Assert.True(CountPixels(game, 40, 150, 500, 250, p => p.R > 200 && p.G is > 120 and < 220 && p.B < 110) > 10000, "the banner of 1.0.1 is not drawn");
         Assert.True(BrightPixels(game, 400, 90, 530, 120) > 30, "the version is not shown under the pause button");
 
-        var again = BuiltSample.Run(["--headless", "--fixed-step", "0.02", "--quit-on-log", "App.Launch", "--data", Data], display: null);
+        var again = SampleRun.Run(["--headless", "--fixed-step", "0.02", "--quit-on-log", "App.Launch", "--data", Data], display: null);
 
         Assert.True(again.ExitCode == 0, again.Output);
         Assert.Contains(again.Lines, l => l.EndsWith("版本号一致，无需更新 version:1.0.1", StringComparison.Ordinal));
