@@ -24,8 +24,11 @@ public sealed class SampleUpdateTests(VirtualDisplay display) : IDisposable
         // At most three files download at once, so the fourth starts only once one has finished: the bar is then part filled.
         var files = ChangedFiles();
         Assert.True(files.Count >= 4, $"the update of 1.0.1 changes only {string.Join(", ", files)}");
+        var patches = PatchesFrom100();
+        Assert.True(patches.Count > 0, "1.0.1 offers no patch from 1.0.0's copies");
+        var fetched = files.Select(f => patches.TryGetValue(f, out var patch) ? patch.patchName : f).ToList();
         var midShot = Path.Combine(_dir, "mid.png");
-        var mid = SampleRun.Run(["--fixed-step", "0.02", "--quit-on-log", "/Android/" + files[3], "--data", Data, "--language", "English", "--screenshot", midShot], display.Name);
+        var mid = SampleRun.Run(["--fixed-step", "0.02", "--quit-on-log", "/Android/" + fetched[3], "--data", Data, "--language", "English", "--screenshot", midShot], display.Name);
 
         Assert.True(mid.ExitCode == 0, mid.Output);
         var bar = Load(midShot);
@@ -41,6 +44,20 @@ public sealed class SampleUpdateTests(VirtualDisplay display) : IDisposable
         Assert.True(updated.ExitCode == 0, updated.Output);
         Assert.Contains(updated.Lines, l => l.Contains("download file: ", StringComparison.Ordinal));
         Assert.Contains("\"version\":\"1.0.1\"", File.ReadAllText(Path.Combine(Data, "Android", "version.txt")));
+
+        // The file server saw the patches asked for, never the whole files they stand for, and the patched copies are 1.0.1's.
+        string[] served = [.. mid.Lines, .. updated.Lines];
+        foreach (var (file, patch) in patches)
+        {
+            Assert.Contains(served, l => l.Contains($"GET /Android/{patch.patchName} ", StringComparison.Ordinal));
+            Assert.DoesNotContain(served, l => l.Contains($"GET /Android/{file} ", StringComparison.Ordinal));
+        }
+
+        foreach (var file in files)
+        {
+            Assert.True(File.ReadAllBytes(Path.Combine(BuiltSample.Release("1.0.1"), "Android", file)).AsSpan().SequenceEqual(File.ReadAllBytes(Path.Combine(Data, "Android", file))), $"{file} is not 1.0.1's");
+        }
+
         var game = Load(gameShot);
 
         // 1.0.1 weaves a green band into the basket and shows the banner of its new bundle at the top of the field.
@@ -60,6 +77,14 @@ public sealed class SampleUpdateTests(VirtualDisplay display) : IDisposable
     {
         var shipped = Manifest("1.0.0").ToDictionary(f => f.fileName, f => f.crc);
         return [.. Manifest("1.0.1").Where(f => shipped.GetValueOrDefault(f.fileName) != f.crc).Select(f => f.fileName)];
+    }
+
+    /// <summary>The patches of 1.0.1 that start from 1.0.0's copies, by the file they make.</summary>
+    private static Dictionary<string, PatchEntry> PatchesFrom100()
+    {
+        var shipped = Manifest("1.0.0").ToDictionary(f => f.fileName, f => f.crc);
+        var index = PatchIndex.Parse(File.ReadAllText(Path.Combine(BuiltSample.Release("1.0.1"), "Android", PatchIndex.FileName)), []);
+        return index.Where(p => shipped.GetValueOrDefault(p.fileName) == p.fromCrc).ToDictionary(p => p.fileName);
     }
 
     private static List<ResourceFile> Manifest(string version)
