@@ -20,6 +20,7 @@ public static class EngineRuntime
         Preferences.Reset();
         Input.Reset();
         PointerInput.Reset();
+        NetworkClock.Reset();
         Resetting?.Invoke();
     }
 }

@@ -4,6 +4,7 @@ using System.Text.Json;
 using Crash.Tests.Support;
 using Tests.Shared;
 using Xunit.Abstractions;
+using System.Globalization;
 
 namespace Crash.Tests;
 
@@ -61,7 +62,7 @@ public sealed class UpdateCrashTests(UpdateRelease release, ITestOutputHelper ou
             var limit = new ParallelOptions { MaxDegreeOfParallelism = Math.Clamp(Environment.ProcessorCount / 2, 2, 8) };
             await Parallel.ForEachAsync(points.Select((point, i) => (point, i)), limit, async (item, _) =>
             {
-                if (await SurviveAsync(item.point, Path.Combine(root, item.i.ToString())) is { } failure)
+                if (await SurviveAsync(item.point, Path.Combine(root, item.i.ToString(CultureInfo.InvariantCulture))) is { } failure)
                 {
                     failures[item.point.Step] = failure;
                 }

@@ -1,3 +1,5 @@
+using System.Globalization;
+
 namespace Tests.Shared;
 
 /// <summary>
@@ -17,7 +19,7 @@ internal sealed class S3rver : IDisposable
     public S3rver()
     {
         var port = LocalService.FreePort();
-        service = LocalService.Start(Program, ["-d", data, "-p", port.ToString(), "-a", "127.0.0.1", "--configure-bucket", Bucket], port, data);
+        service = LocalService.Start(Program, ["-d", data, "-p", port.ToString(CultureInfo.InvariantCulture), "-a", "127.0.0.1", "--configure-bucket", Bucket], port, data);
         Endpoint = $"http://127.0.0.1:{port}";
     }
 

@@ -7,6 +7,7 @@ using Microsoft.Extensions.DependencyInjection;
 using Microsoft.Extensions.FileProviders;
 using Microsoft.Extensions.Hosting;
 using Microsoft.Extensions.Logging;
+using System.Globalization;
 
 namespace ReleaseServing;
 
@@ -48,7 +49,7 @@ public sealed class ReleaseServer : IAsyncDisposable
             await next(context);
             var range = context.Request.Headers.Range.ToString();
             log($"{context.Request.Method} {context.Request.Path} range={(range.Length == 0 ? "-" : range)} " +
-                $"-> {context.Response.StatusCode} length={context.Response.ContentLength?.ToString() ?? "-"}");
+                $"-> {context.Response.StatusCode} length={context.Response.ContentLength?.ToString(CultureInfo.InvariantCulture) ?? "-"}");
         });
         if (bytesPerSecond is { } rate)
         {

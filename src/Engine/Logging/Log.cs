@@ -1,3 +1,5 @@
+using System.Globalization;
+
 namespace Engine;
 
 /// <summary>
@@ -31,11 +33,11 @@ public static class Log
 
     public static void Error(object? message) => Write(LogType.Error, message?.ToString() ?? "");
 
-    public static void InfoFormat(string format, params object?[] args) => Write(LogType.Info, string.Format(format, args));
+    public static void InfoFormat(string format, params object?[] args) => Write(LogType.Info, string.Format(CultureInfo.InvariantCulture, format, args));
 
-    public static void WarningFormat(string format, params object?[] args) => Write(LogType.Warning, string.Format(format, args));
+    public static void WarningFormat(string format, params object?[] args) => Write(LogType.Warning, string.Format(CultureInfo.InvariantCulture, format, args));
 
-    public static void ErrorFormat(string format, params object?[] args) => Write(LogType.Error, string.Format(format, args));
+    public static void ErrorFormat(string format, params object?[] args) => Write(LogType.Error, string.Format(CultureInfo.InvariantCulture, format, args));
 
     /// <summary>Several lines of one type at once; sinks that buffer write them with a single flush.</summary>
     public static void WriteBatch(LogType type, IReadOnlyList<string> messages)

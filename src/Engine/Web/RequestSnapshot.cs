@@ -8,4 +8,6 @@ internal sealed record RequestSnapshot(
     byte[]? Body,
     string? ContentType,
     IReadOnlyList<KeyValuePair<string, string>> Headers,
-    int TimeoutSeconds);
+    int TimeoutSeconds,
+    int IdleTimeoutSeconds,
+    TimeProvider Clock);

@@ -32,6 +32,9 @@ public sealed class WebRequest : IDisposable
     /// <summary>Seconds the whole request may take; 0, the default, sets no limit.</summary>
     public int timeout { get; set; }
 
+    /// <summary>Seconds the request may go without receiving a byte (waiting for the answer or inside its body); 0, the default, sets no limit.</summary>
+    public int idleTimeout { get; set; }
+
     public DownloadHandler? downloadHandler { get; }
 
     public UploadHandler? uploadHandler { get; }
@@ -83,7 +86,8 @@ public sealed class WebRequest : IDisposable
         }
 
         _operation = new WebRequestAsyncOperation(this);
-        var snapshot = new RequestSnapshot(url, RequestTarget.Of(url), method, uploadHandler?.data, uploadHandler?.contentType, _headers.ToArray(), timeout);
+        var snapshot = new RequestSnapshot(url, RequestTarget.Of(url), method, uploadHandler?.data, uploadHandler?.contentType, _headers.ToArray(),
+            timeout, idleTimeout, NetworkClock.Provider);
         var handler = downloadHandler;
         var token = _abort.Token;
         if (BackgroundReads.RunInline && snapshot.Target.FilePath is not null)

@@ -1,3 +1,4 @@
+using System.Buffers;
 using System.Net;
 
 namespace Engine;
@@ -11,6 +12,8 @@ internal static class WebTransport
         Timeout = Timeout.InfiniteTimeSpan,
     };
 
+    private const int BodyBlockSize = 81920;
+
     public static async Task<WebResponse> FetchAsync(RequestSnapshot request, CancellationToken abort)
     {
         var target = request.Target;
@@ -19,12 +22,15 @@ internal static class WebTransport
             return WebResponse.Failed(WebErrors.UnsupportedUrl);
         }
 
-        using var timeout = request.TimeoutSeconds > 0 ? new CancellationTokenSource(TimeSpan.FromSeconds(request.TimeoutSeconds)) : new CancellationTokenSource();
-        using var linked = CancellationTokenSource.CreateLinkedTokenSource(abort, timeout.Token);
+        // Both limits run on the network clock; the idle one is armed only while a server is being waited for.
+        var whole = request.TimeoutSeconds > 0 ? TimeSpan.FromSeconds(request.TimeoutSeconds) : Timeout.InfiniteTimeSpan;
+        using var timeout = new CancellationTokenSource(whole, request.Clock);
+        using var idle = new CancellationTokenSource(Timeout.InfiniteTimeSpan, request.Clock);
+        using var linked = CancellationTokenSource.CreateLinkedTokenSource(abort, timeout.Token, idle.Token);
         try
         {
             return target.Http is not null
-                ? await SendAsync(target.Http, request, linked.Token).ConfigureAwait(false)
+                ? await SendAsync(target.Http, request, new IdleWatch(idle, request.IdleTimeoutSeconds), linked.Token).ConfigureAwait(false)
                 : await ReadFileAsync(target.FilePath!, linked.Token).ConfigureAwait(false);
         }
         catch (OperationCanceledException) when (linked.IsCancellationRequested)
@@ -33,7 +39,7 @@ internal static class WebTransport
         }
     }
 
-    private static async Task<WebResponse> SendAsync(Uri uri, RequestSnapshot request, CancellationToken token)
+    private static async Task<WebResponse> SendAsync(Uri uri, RequestSnapshot request, IdleWatch idle, CancellationToken token)
     {
         using var message = new HttpRequestMessage(new HttpMethod(request.Method), uri);
         if (request.Body is not null)
@@ -57,8 +63,10 @@ internal static class WebTransport
 
         try
         {
+            idle.Heard();
             using var response = await Client.SendAsync(message, HttpCompletionOption.ResponseHeadersRead, token).ConfigureAwait(false);
-            var body = await response.Content.ReadAsByteArrayAsync(token).ConfigureAwait(false);
+            idle.Heard();
+            var body = await ReadBodyAsync(response.Content, idle, token).ConfigureAwait(false);
             var code = (int)response.StatusCode;
             var ok = response.IsSuccessStatusCode;
             var error = ok ? null : $"HTTP/{response.Version.Major}.{response.Version.Minor} {code} {response.ReasonPhrase}".TrimEnd();
@@ -78,6 +86,29 @@ internal static class WebTransport
         {
             return WebResponse.Failed(WebErrors.ReceiveFailed);
         }
+    }
+
+    // Read block by block so that every block that arrives restarts the idle limit.
+    private static async Task<byte[]> ReadBodyAsync(HttpContent content, IdleWatch idle, CancellationToken token)
+    {
+        await using var body = await content.ReadAsStreamAsync(token).ConfigureAwait(false);
+        using var collected = content.Headers.ContentLength is > 0 and <= int.MaxValue and var length ? new MemoryStream((int)length) : new MemoryStream();
+        var block = ArrayPool<byte>.Shared.Rent(BodyBlockSize);
+        try
+        {
+            int read;
+            while ((read = await body.ReadAsync(block, token).ConfigureAwait(false)) > 0)
+            {
+                collected.Write(block, 0, read);
+                idle.Heard();
+            }
+        }
+        finally
+        {
+            ArrayPool<byte>.Shared.Return(block);
+        }
+
+        return collected.ToArray();
     }
 
     private static async Task<WebResponse> ReadFileAsync(string path, CancellationToken token)

@@ -36,38 +36,10 @@ public static partial class BaseUtil
         {
             manager.StartDownload(file, url, _DownPreStr, OnProgress, OnFinish, "");
         }
-        else if (FinishCompletePartial(file, (long)size, crc))
-        {
-            progressAction?.Invoke((long)size, 0f);
-            finishAction?.Invoke(true);
-        }
         else
         {
             manager.StartDownload(file, url, _DownPreStr, (long)size, crc, OnProgress, OnFinish, "");
         }
-    }
-
-    // A partial file that already holds the whole file (a crash between its last write and its rename) is
-    // finished here; one that is longer or does not check out starts over. Either way it is never requested
-    // from past its end, which a server answers with 416 on every retry.
-    private static bool FinishCompletePartial(string file, long size, string crc)
-    {
-        var savePath = AppConst.PersistentDataPath + _DownPreStr + file;
-        var partial = savePath + ".tmp";
-        var length = FileUtil.GetFileBytesSize(partial);
-        if (length < size)
-        {
-            return false;
-        }
-
-        if (length == size && FileToCRC32.GetFileCRC32(partial) == crc)
-        {
-            FileUtil.MoveFile(partial, savePath);
-            return true;
-        }
-
-        FileUtil.DeleteFile(partial);
-        return false;
     }
 
     /// <summary>

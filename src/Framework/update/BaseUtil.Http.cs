@@ -1,11 +1,15 @@
 using System.Collections;
 using System.Text;
 using Engine;
+using ResUpdate;
 
 /// <summary>Small HTTP text requests run as stepwise tasks on the launcher, answered on the frame loop.</summary>
 public static partial class BaseUtil
 {
     private const string LauncherObjectName = "GameStart";
+
+    // A server that stops answering fails the request after as long as a download would wait.
+    private const int HttpIdleSeconds = ThreadDownloader.MAX_WAIT_TIME / 1000;
 
     /// <summary>GETs a text document; at most one of the two listeners is called.</summary>
     public static void SendGetHttp(string url, Action<string>? callback, Action<string?>? errorLuaFunc) =>
@@ -28,6 +32,7 @@ public static partial class BaseUtil
         }
 
         using var request = WebRequest.Get(url);
+        request.idleTimeout = HttpIdleSeconds;
         yield return request.SendWebRequest();
         if (request.error is not null)
         {
@@ -50,6 +55,7 @@ public static partial class BaseUtil
 
         var body = Encoding.UTF8.GetBytes(Json.Encode(postData));
         using var request = WebRequest.Post(url, body, "application/json;charset=utf-8");
+        request.idleTimeout = HttpIdleSeconds;
         yield return request.SendWebRequest();
         if (string.IsNullOrEmpty(request.error))
         {

@@ -1,4 +1,5 @@
 using System.Net;
+using System.Net.Security;
 using System.Net.Http;
 
 namespace ResUpdate;
@@ -6,21 +7,18 @@ namespace ResUpdate;
 /// <summary>The one pooled HTTP client every download job shares; connections are reused across jobs.</summary>
 internal static class DownloadHttp
 {
-    public static readonly HttpClient Client = CreateClient();
-
-    private static HttpClient CreateClient()
+    // TLS connections accept exactly what chain and host-name validation accept.
+    private static readonly SocketsHttpHandler Handler = new()
     {
-        var handler = new SocketsHttpHandler
+        AutomaticDecompression = DecompressionMethods.None,
+        UseCookies = false,
+        PooledConnectionLifetime = TimeSpan.FromMinutes(5),
+        SslOptions = new SslClientAuthenticationOptions
         {
-            AutomaticDecompression = DecompressionMethods.None,
-            UseCookies = false,
-            PooledConnectionLifetime = TimeSpan.FromMinutes(5),
-        };
+            RemoteCertificateValidationCallback = ResourceDownloadManager.CheckValidationResult,
+        },
+    };
 
-        // Only TLS connections consult this; it accepts exactly what chain and host-name validation accept.
-        handler.SslOptions.RemoteCertificateValidationCallback = ResourceDownloadManager.CheckValidationResult;
-
-        // The downloader enforces its own response and per-read limits.
-        return new HttpClient(handler) { Timeout = Timeout.InfiniteTimeSpan };
-    }
+    // The downloader enforces its own response and per-read limits.
+    public static readonly HttpClient Client = new(Handler, disposeHandler: false) { Timeout = Timeout.InfiniteTimeSpan };
 }

@@ -89,13 +89,7 @@ public class ResourceDownloadManager : SceneSingleton<ResourceDownloadManager>
             }
         }
 
-        var limit = Math.Min(downloadRequestList.Count, MAX_DOWNLOAD_THREADS_COUNT);
-        for (var i = curDownloadingCount; i < limit; i++)
-        {
-            downloadRequestList[i].Start();
-            curDownloadingCount++;
-        }
-
+        StartQueuedJobs();
         if (curDownloadingCount == 0)
         {
             return;
@@ -119,6 +113,25 @@ public class ResourceDownloadManager : SceneSingleton<ResourceDownloadManager>
             ReportFinish(job);
             downloadRequestPool.Release(job);
         }
+
+        // Slots freed by the harvest refill in this frame; each job started here reports its first progress at once.
+        var refilled = curDownloadingCount;
+        StartQueuedJobs();
+        for (var i = refilled; i < curDownloadingCount; i++)
+        {
+            ReportProgress(downloadRequestList[i]);
+        }
+    }
+
+    // Starts queued jobs in request order until the running ones fill every slot.
+    private void StartQueuedJobs()
+    {
+        var limit = Math.Min(downloadRequestList.Count, MAX_DOWNLOAD_THREADS_COUNT);
+        for (var i = curDownloadingCount; i < limit; i++)
+        {
+            downloadRequestList[i].Start();
+            curDownloadingCount++;
+        }
     }
 
     // A listener of game code that throws is logged; the other jobs and listeners of the frame go on.
@@ -133,6 +146,7 @@ public class ResourceDownloadManager : SceneSingleton<ResourceDownloadManager>
         for (var i = curDownloadingCount; i < end; i++)
         {
             var job = downloadRequestList[i];
+            job.LogFailure("not started: the network was lost");
             ReportFinish(job);
             downloadRequestPool.Release(job);
         }

@@ -1,6 +1,7 @@
 using System.Net;
 using System.Net.Sockets;
 using System.Text;
+using System.Globalization;
 
 namespace Crash.Tests.Support;
 
@@ -89,7 +90,7 @@ internal sealed class StallingServer : IAsyncDisposable
             return;
         }
 
-        long start = range == null ? 0 : long.Parse(range.Split('=')[1].Split('-')[0].Trim());
+        long start = range == null ? 0 : long.Parse(range.Split('=')[1].Split('-')[0].Trim(), CultureInfo.InvariantCulture);
         if (start >= body.Length && range != null)
         {
             await WriteAsync(stream, $"HTTP/1.1 416 Range Not Satisfiable\r\nContent-Range: bytes */{body.Length}\r\nContent-Length: 0\r\nConnection: close\r\n\r\n");

@@ -3,6 +3,7 @@ using System.Net;
 using System.Net.Sockets;
 using System.Text;
 using Engine;
+using Tests.Shared;
 
 namespace Engine.Tests.Web;
 
@@ -73,7 +74,7 @@ public sealed class WebRequestTests : EngineTestBase, IClassFixture<WebServerFix
     [Fact]
     public void Failures_are_reported_with_the_result_kind_status_and_error_text_of_an_http_client()
     {
-        var closedPort = new TcpListener(IPAddress.Loopback, 0);
+        using var closedPort = new TcpListener(IPAddress.Loopback, 0);
         closedPort.Start();
         var port = ((IPEndPoint)closedPort.LocalEndpoint).Port;
         closedPort.Stop();
@@ -91,20 +92,28 @@ public sealed class WebRequestTests : EngineTestBase, IClassFixture<WebServerFix
     }
 
     [Fact]
-    public void A_request_ends_when_its_own_timeout_passes_or_when_it_is_disposed_in_flight()
+    public void A_request_ends_when_its_own_timeout_passes_on_the_network_clock_or_when_it_is_disposed_in_flight()
     {
+        var clock = new WatchedClock();
+        NetworkClock.Provider = clock;
         var timed = WebRequest.Get(Http("/slow"));
         timed.timeout = 1;
         var disposed = WebRequest.Get(Http("/slow"));
         var timedOperation = timed.SendWebRequest();
         var disposedOperation = disposed.SendWebRequest();
         disposed.Dispose();
+        clock.WaitFor(c => c.Armed == 1, "the request's limit armed");
 
+        clock.Advance(TimeSpan.FromMilliseconds(999));
+        Frames(3);
+        Assert.False(timedOperation.IsDone);
+
+        clock.Advance(TimeSpan.FromMilliseconds(1));
         var deadline = DateTime.UtcNow.AddSeconds(15);
         while (!(timedOperation.IsDone && disposedOperation.IsDone) && DateTime.UtcNow < deadline)
         {
             FrameLoop.Step(0.02f);
-            Thread.Sleep(5);
+            Thread.Sleep(1);
         }
 
         Assert.Equal((WebRequestResult.ConnectionError, "Request timeout"), (timed.result, timed.error));

@@ -1,5 +1,6 @@
 using System.Text;
 using CsCheck;
+using System.Globalization;
 
 namespace Framework.Tests.Properties;
 
@@ -42,7 +43,7 @@ internal static class JsonGen
     {
         (null, null) => true,
         (long x, long y) => x == y,
-        (long or double, long or double) => Convert.ToDouble(a) == Convert.ToDouble(b),
+        (long or double, long or double) => Convert.ToDouble(a, CultureInfo.InvariantCulture) == Convert.ToDouble(b, CultureInfo.InvariantCulture),
         (string x, string y) => x == y,
         (bool x, bool y) => x == y,
         (List<object?> x, List<object?> y) => x.Count == y.Count && x.Zip(y).All(p => SameValue(p.First, p.Second)),

@@ -60,11 +60,12 @@ public sealed class NginxDeployTests : DeployedUpdateTestBase
             """));
         using var nginx = new Nginx(main, origin);
 
-        using var http = new HttpClient(new HttpClientHandler
+        using var handler = new HttpClientHandler
         {
             AllowAutoRedirect = false,
             ServerCertificateCustomValidationCallback = (_, presented, _, _) => presented?.Thumbprint == certificate.Thumbprint,
-        });
+        };
+        using var http = new HttpClient(handler);
         var secure = $"https://127.0.0.1:{https}/Android/";
 
         using (var redirect = await http.GetAsync($"http://127.0.0.1:{plain}/Android/version.txt"))

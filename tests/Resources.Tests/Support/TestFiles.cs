@@ -5,6 +5,7 @@ using System.Text;
 using Engine;
 
 using Tests.Shared;
+using System.Globalization;
 
 namespace Resources.Tests.Support;
 
@@ -66,6 +67,6 @@ public static class TestFiles
     public static string TextBundle(string bundlePath, string resourceName = "Hello", string text = "hello") =>
         Bundle(bundlePath, (resourceName + ".txt", Encoding.UTF8.GetBytes(text)));
 
-    public static string Crc32Text(byte[] bytes) => Crc32.HashToUInt32(bytes).ToString();
+    public static string Crc32Text(byte[] bytes) => Crc32.HashToUInt32(bytes).ToString(CultureInfo.InvariantCulture);
 
 }

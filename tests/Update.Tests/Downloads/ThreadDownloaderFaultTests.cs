@@ -1,7 +1,8 @@
-using System.Net.Sockets;
 using Engine;
 using ResUpdate;
+using Tests.Shared;
 using Update.Tests.Support;
+using System.Globalization;
 
 namespace Update.Tests.Downloads;
 
@@ -9,41 +10,41 @@ namespace Update.Tests.Downloads;
 public sealed class ThreadDownloaderFaultTests : IDisposable
 {
     private const string File = "a/b.pakres";
+    private readonly TempDir remote = new();
     private readonly TempDir local = new();
     private readonly byte[] bytes = TestData.Bytes(100_000, seed: 7);
+    private readonly FaultServer server;
+
+    public ThreadDownloaderFaultTests()
+    {
+        remote.Write(File, bytes);
+        server = FaultServer.Start(remote.Path);
+    }
 
     private string SavePath => local.File(File);
 
     private string Crc => FileToCRC32.GetCRC32(bytes);
 
-    public void Dispose() => local.Dispose();
-
-    private static async Task WriteAsync(NetworkStream stream, string head, ReadOnlyMemory<byte> body)
+    public void Dispose()
     {
-        await stream.WriteAsync(RawServer.Ascii(head));
-        await stream.WriteAsync(body);
-        await stream.FlushAsync();
+        server.Dispose();
+        remote.Dispose();
+        local.Dispose();
     }
 
     [Fact]
-    public void AServerIgnoringTheRangeFailsTheSizeCheckAndKeepsThePartialFile()
+    public void AServerIgnoringTheRangeReplacesThePartialFileFromByteZero()
     {
-        using var server = new RawServer((_, stream) =>
-            WriteAsync(stream, $"HTTP/1.1 200 OK\r\nContent-Length: {bytes.Length}\r\n\r\n", bytes));
-        var partial = bytes[..4000];
-        local.Write(File + ".tmp", partial);
+        server.Inject(File, Fault.IgnoreRange);
+        local.Write(File + ".tmp", TestData.Bytes(4000, seed: 8));
 
-        for (var attempt = 0; attempt < 2; attempt++)
-        {
-            var job = Jobs.Resumable(server.Url, File, SavePath, bytes.Length, Crc).Finished();
+        var job = Jobs.Resumable(server.Url, File, SavePath, bytes.Length, Crc).Finished();
 
-            Assert.False(job.isSuccess);
-            Assert.Equal("size verify failed", job.errorMsg);
-            Assert.Equal(partial, System.IO.File.ReadAllBytes(SavePath + ".tmp"));
-            Assert.False(System.IO.File.Exists(SavePath));
-        }
-
-        Assert.All(server.Requests, r => Assert.Equal("bytes=4000-", r.Header("Range")));
+        Assert.True(job.isSuccess, job.errorMsg);
+        Assert.Equal(bytes, System.IO.File.ReadAllBytes(SavePath));
+        Assert.False(System.IO.File.Exists(SavePath + ".tmp"));
+        Assert.Equal("bytes=4000-", Assert.Single(server.Requests).Header("Range"));
+        Assert.Equal(bytes.Length, job.localByteSize);
     }
 
     [Theory]
@@ -52,11 +53,7 @@ public sealed class ThreadDownloaderFaultTests : IDisposable
     [InlineData("plain", false, false, "")]
     public void ABodyWithoutDeclaredLengthNeverSucceeds(string row, bool resumable, bool knownSize, string error)
     {
-        using var server = new RawServer(async (_, stream) =>
-        {
-            await WriteAsync(stream, "HTTP/1.1 200 OK\r\nConnection: close\r\n\r\n", bytes);
-            stream.Socket.Shutdown(SocketShutdown.Send);
-        });
+        server.Inject(File, Fault.NoContentLength);
 
         var job = (resumable
             ? Jobs.Resumable(server.Url, File, SavePath, knownSize ? bytes.Length : 0, "")
@@ -68,12 +65,11 @@ public sealed class ThreadDownloaderFaultTests : IDisposable
     }
 
     [Theory]
-    [InlineData(404, "Not Found")]
-    [InlineData(500, "Internal Server Error")]
-    public void AnErrorStatusFailsInTheResponseCallbackAndIsLogged(int status, string reason)
+    [InlineData(404)]
+    [InlineData(500)]
+    public void AnErrorStatusFailsInTheResponseCallbackAndIsLoggedWithTheFileAndTheStatus(int status)
     {
-        using var server = new RawServer((_, stream) =>
-            WriteAsync(stream, $"HTTP/1.1 {status} {reason}\r\nContent-Length: 5\r\n\r\n", RawServer.Ascii("oops!")));
+        server.Inject(File, Fault.WithStatus(status));
         using var log = new CaptureLogSink();
 
         var job = Jobs.Resumable(server.Url, File, SavePath, bytes.Length, Crc).Finished();
@@ -81,37 +77,29 @@ public sealed class ThreadDownloaderFaultTests : IDisposable
         Assert.False(job.isSuccess);
         Assert.Equal("response callback exception", job.errorMsg);
         Assert.False(System.IO.File.Exists(SavePath + ".tmp"));
-        TestData.WaitUntil(() => log.Messages(LogType.Error).Any());
-        var line = Assert.Single(log.Messages(LogType.Error));
-        Assert.StartsWith("ResCallback exception. message: ", line);
-        Assert.Contains(status.ToString(), line);
+        TestData.WaitUntil(() => log.Messages(LogType.Error).Count() == 2);
+        var callback = Assert.Single(log.Messages(LogType.Error), m => m.StartsWith("ResCallback exception. message: ", StringComparison.Ordinal));
+        Assert.Contains(status.ToString(CultureInfo.InvariantCulture), callback);
+        var failure = Assert.Single(log.Messages(LogType.Error), m => m.StartsWith("Download of ", StringComparison.Ordinal));
+        Assert.StartsWith($"Download of {File} from {server.Url}{File} failed: response callback exception (", failure);
+        Assert.Contains(status.ToString(CultureInfo.InvariantCulture), failure);
     }
 
     [Fact]
-    public void AConnectionDroppedMidBodyKeepsWhatArrivedAndTheNextAttemptResumes()
+    public void AConnectionResetMidBodyKeepsWhatArrivedAndTheNextAttemptResumes()
     {
-        var connections = 0;
-        using var server = new RawServer(async (request, stream) =>
-        {
-            if (Interlocked.Increment(ref connections) == 1)
-            {
-                await WriteAsync(stream, $"HTTP/1.1 200 OK\r\nContent-Length: {bytes.Length}\r\n\r\n", bytes.AsMemory(0, 30_000));
-                stream.Socket.Close();
-                return;
-            }
+        server.Inject(File, Fault.ResetAt(30_000));
 
-            var from = int.Parse(request.Header("Range")["bytes=".Length..].TrimEnd('-'));
-            await WriteAsync(stream,
-                $"HTTP/1.1 206 Partial Content\r\nContent-Length: {bytes.Length - from}\r\nContent-Range: bytes {from}-{bytes.Length - 1}/{bytes.Length}\r\n\r\n",
-                bytes.AsMemory(from));
-        });
-
-        var first = Jobs.Resumable(server.Url, File, SavePath, bytes.Length, Crc).Finished();
+        var first = Jobs.Resumable(server.Url, File, SavePath, bytes.Length, Crc);
+        TestData.WaitUntil(() => first.bytesSize == 30_000);
+        server.Resume();
+        first.Finished();
 
         Assert.False(first.isSuccess);
         Assert.Equal("read bytes exception", first.errorMsg);
         Assert.Equal(bytes[..30_000], System.IO.File.ReadAllBytes(SavePath + ".tmp"));
 
+        server.Heal(File);
         var second = Jobs.Resumable(server.Url, File, SavePath, bytes.Length, Crc).Finished();
 
         Assert.True(second.isSuccess, second.errorMsg);

@@ -1,7 +1,6 @@
-using System.Security.Cryptography;
-using System.Security.Cryptography.X509Certificates;
 using Engine;
 using ResUpdate;
+using Tests.Shared;
 using Update.Tests.Support;
 
 namespace Update.Tests.Downloads;
@@ -91,7 +90,7 @@ public sealed class ThreadDownloaderTests : IAsyncLifetime
     [Fact]
     public void WrongBytesDeleteThePartialFileSoTheNextAttemptStartsFromZero()
     {
-        local.Write(File, RawServer.Ascii("installed earlier"));
+        local.Write(File, System.Text.Encoding.ASCII.GetBytes("installed earlier"));
         local.Write(File + ".tmp", TestData.Bytes(5000, seed: 3));
 
         var job = Jobs.Resumable(server.Url, File, SavePath, bytes.Length, Crc).Finished();
@@ -130,7 +129,7 @@ public sealed class ThreadDownloaderTests : IAsyncLifetime
     [Fact]
     public void PlainDownloadDeletesTheFinalFileBeforeTheRequest()
     {
-        local.Write("missing.pakres", RawServer.Ascii("stale"));
+        local.Write("missing.pakres", System.Text.Encoding.ASCII.GetBytes("stale"));
 
         using var log = new CaptureLogSink();
         var job = Jobs.Plain(server.Url, "missing.pakres", local.File("missing.pakres")).Finished();
@@ -169,12 +168,7 @@ public sealed class ThreadDownloaderTests : IAsyncLifetime
     [Fact]
     public async Task AnHttpsServerWithAnUntrustedCertificateIsRefused()
     {
-        using var key = RSA.Create(2048);
-        var request = new CertificateRequest(
-            "CN=127.0.0.1", key, HashAlgorithmName.SHA256, RSASignaturePadding.Pkcs1);
-        using var selfSigned = request.CreateSelfSigned(DateTimeOffset.Now.AddDays(-1), DateTimeOffset.Now.AddDays(1));
-        using var certificate = X509CertificateLoader.LoadPkcs12(
-            selfSigned.Export(X509ContentType.Pfx), null);
+        using var certificate = SelfSignedCertificate.Create();
         await using var secure = StaticServer.Start(remote.Path, certificate);
         Assert.StartsWith("https://", secure.Url);
 

@@ -1,66 +1,93 @@
+using Engine;
 using ResUpdate;
+using Tests.Shared;
 using Update.Tests.Support;
 
 namespace Update.Tests.Downloads;
 
-public sealed class ThreadDownloaderTimeoutTests
+/// <summary>The response and per-read limits, run on a fake network clock that the test moves across them.</summary>
+public sealed class ThreadDownloaderTimeoutTests : IDisposable
 {
-    // Both limits are part of the download contract, so the two stalls run side by side and the test waits once.
-    [Fact]
-    public void StallsBeforeTheHeadersAndInTheBodyTimeOutAndLateDataChangesNothing()
+    private static readonly TimeSpan JustShort = TimeSpan.FromMilliseconds(ThreadDownloader.MAX_WAIT_TIME - 1);
+    private readonly TempDir remote = new();
+    private readonly TempDir local = new();
+    private readonly WatchedClock clock = new();
+    private readonly byte[] bytes = TestData.Bytes(10_000);
+    private readonly FaultServer server;
+
+    public ThreadDownloaderTimeoutTests()
     {
-        using var local = new TempDir();
-        var bytes = TestData.Bytes(10_000);
-        var crc = FileToCRC32.GetCRC32(bytes);
-        var release = new TaskCompletionSource(TaskCreationOptions.RunContinuationsAsynchronously);
-        var clientGone = new System.Collections.Concurrent.ConcurrentDictionary<string, bool>();
-        var lateWritesDone = new CountdownEvent(2);
+        EngineRuntime.Reset();
+        NetworkClock.Provider = clock;
+        remote.Write("head.pakres", bytes);
+        remote.Write("body.pakres", bytes);
+        server = FaultServer.Start(remote.Path);
+        server.Inject("head.pakres", Fault.StallBeforeHeaders);
+        server.Inject("body.pakres", Fault.StallMidBody(1000));
+    }
 
-        using var server = new RawServer(async (request, stream) =>
-        {
-            try
-            {
-                if (request.Target.EndsWith("body.pakres", StringComparison.Ordinal))
-                {
-                    await stream.WriteAsync(RawServer.Ascii($"HTTP/1.1 200 OK\r\nContent-Length: {bytes.Length}\r\n\r\n"));
-                    await stream.WriteAsync(bytes.AsMemory(0, 1000));
-                    await stream.FlushAsync();
-                }
+    private string Crc => FileToCRC32.GetCRC32(bytes);
 
-                // An aborted request closes the connection, which ends this read.
-                clientGone[request.Target] = await stream.ReadAsync(new byte[1]) == 0;
-                await release.Task;
-                await stream.WriteAsync(RawServer.Ascii($"HTTP/1.1 200 OK\r\nContent-Length: {bytes.Length}\r\n\r\n"));
-                await stream.WriteAsync(bytes);
-            }
-            finally
-            {
-                lateWritesDone.Signal();
-            }
-        });
+    public void Dispose()
+    {
+        server.Dispose();
+        EngineRuntime.Reset();
+        remote.Dispose();
+        local.Dispose();
+    }
 
-        var head = Jobs.Resumable(server.Url, "head.pakres", local.File("head.pakres"), bytes.Length, crc);
-        var body = Jobs.Resumable(server.Url, "body.pakres", local.File("body.pakres"), bytes.Length, crc);
-        head.Finished(30_000);
-        body.Finished(30_000);
+    private ThreadDownloader Start(string file) => Jobs.Resumable(server.Url, file, local.File(file), bytes.Length, Crc);
 
-        Assert.Equal("response timeout", head.errorMsg);
-        Assert.Equal("read timeout", body.errorMsg);
+    // Both stalls are under way and each downloader waits on its one armed limit.
+    private void WaitForBothStalls(ThreadDownloader body) =>
+        clock.WaitFor(c => server.StallsBegun == 2 && body.bytesSize == 1000 && c.Armed == 2, "both downloads waiting");
+
+    [Fact]
+    public void StallsBeforeTheHeadersAndInTheBodyTimeOutAtTheLimitAndLateDataChangesNothing()
+    {
+        var head = Start("head.pakres");
+        var body = Start("body.pakres");
+        WaitForBothStalls(body);
+
+        clock.Advance(JustShort);
+        Assert.Equal(2, clock.Armed);
+        Assert.Equal((DownloadState.Loading, DownloadState.Loading), (head.downLoadState, body.downLoadState));
+
+        clock.Advance(TimeSpan.FromMilliseconds(1));
+        head.Finished();
+        body.Finished();
+
+        Assert.Equal(("response timeout", "read timeout"), (head.errorMsg, body.errorMsg));
         Assert.False(head.isSuccess);
         Assert.False(body.isSuccess);
-        TestData.WaitUntil(() => clientGone.Count == 2);
-        Assert.All(clientGone.Values, Assert.True);
-        Assert.Equal(1000, body.bytesSize);
 
-        release.SetResult();
-        Assert.True(lateWritesDone.Wait(10_000));
+        server.Resume();
+        clock.Advance(TimeSpan.FromSeconds(30));
 
         Assert.Equal(DownloadState.Finished, head.downLoadState);
         Assert.Equal("response timeout", head.errorMsg);
         Assert.Equal(1000, body.bytesSize);
         Assert.False(File.Exists(local.File("head.pakres.tmp")));
-        Assert.Equal(1000, new FileInfo(local.File("body.pakres.tmp")).Length);
+        Assert.Equal(bytes[..1000], File.ReadAllBytes(local.File("body.pakres.tmp")));
         Assert.False(File.Exists(local.File("head.pakres")));
         Assert.False(File.Exists(local.File("body.pakres")));
+    }
+
+    [Fact]
+    public void AnAnswerThatComesJustBeforeTheLimitCompletesTheDownload()
+    {
+        var head = Start("head.pakres");
+        var body = Start("body.pakres");
+        WaitForBothStalls(body);
+
+        clock.Advance(JustShort);
+        server.Resume();
+        head.Finished();
+        body.Finished();
+
+        Assert.True(head.isSuccess, head.errorMsg);
+        Assert.True(body.isSuccess, body.errorMsg);
+        Assert.Equal(bytes, File.ReadAllBytes(local.File("head.pakres")));
+        Assert.Equal(bytes, File.ReadAllBytes(local.File("body.pakres")));
     }
 }

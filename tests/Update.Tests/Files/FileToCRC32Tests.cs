@@ -1,5 +1,6 @@
 using System.Text;
 using Update.Tests.Support;
+using System.Globalization;
 
 namespace Update.Tests.Files;
 
@@ -30,7 +31,7 @@ public sealed class FileToCRC32Tests
                 c = FileToCRC32.Crc32Table[(c ^ b) & 0xFF] ^ (c >> 8);
             }
 
-            Assert.Equal((c ^ 0xFFFFFFFFu).ToString(), FileToCRC32.GetCRC32(bytes));
+            Assert.Equal((c ^ 0xFFFFFFFFu).ToString(CultureInfo.InvariantCulture), FileToCRC32.GetCRC32(bytes));
         }
     }
 
@@ -78,7 +79,7 @@ public sealed class FileToCRC32Tests
         var crc = FileToCRC32.GetFileCRC32(path);
         var allocated = GC.GetAllocatedBytesForCurrentThread() - before;
 
-        Assert.Equal(expected.GetCurrentHashAsUInt32().ToString(), crc);
+        Assert.Equal(expected.GetCurrentHashAsUInt32().ToString(CultureInfo.InvariantCulture), crc);
         Assert.True(allocated < 64 * 1024, $"{allocated} bytes allocated for one checksum");
     }
 

@@ -45,7 +45,8 @@ public sealed class FileUtilTests : IDisposable
     {
         Directory.CreateDirectory(dir.File("folder"));
         Assert.Null(FileUtil.ForceOpenFileStream(dir.File("folder")));
-        Assert.Null(FileUtil.OpenFileStream(dir.File("missing.bin")));
+        using var missing = FileUtil.OpenFileStream(dir.File("missing.bin"));
+        Assert.Null(missing);
     }
 
     [Fact]

@@ -59,7 +59,7 @@ public sealed class ResourceDownloadManagerTests : IAsyncLifetime
     }
 
     [Fact]
-    public void FiveRequestsStartThreeThenTheFourthWhenASlotFrees()
+    public void FiveRequestsStartThreeThenTheFourthInTheFrameThatFreesASlot()
     {
         HoldAll();
         for (var i = 1; i <= 5; i++)
@@ -79,8 +79,12 @@ public sealed class ResourceDownloadManagerTests : IAsyncLifetime
         Assert.Equal(
             [$"{seen} progress f2.pakres 2000", $"{seen} finish f2.pakres True Finished ''"],
             seenFrame.Where(e => e.Contains("f2")));
-        Assert.DoesNotContain(seenFrame, e => e.Contains("f4") || e.Contains("f5"));
+
+        // The freed slot refills after the harvest of the same frame; the new job reports at once, after the others.
+        Assert.Equal([$"{seen} progress f4.pakres 0"], seenFrame.Where(e => e.Contains("f4") || e.Contains("f5")));
+        Assert.Equal($"{seen} progress f4.pakres 0", seenFrame[^1]);
         Assert.True(File.Exists(local.File("Android/downLoad/f2.pakres")));
+        TestData.WaitUntil(() => server.Requests.Count == 4);
 
         Frames.Step();
         Assert.Equal(
@@ -180,6 +184,7 @@ public sealed class ResourceDownloadManagerTests : IAsyncLifetime
     [Fact]
     public void LosingTheNetworkDropsTheQueuedJobsInThatFrameAndLeavesTheRunningOnes()
     {
+        using var log = new CaptureLogSink();
         HoldAll();
         Assert.False(Manager.IsNetworkReachable);
         for (var i = 1; i <= 5; i++)
@@ -204,6 +209,10 @@ public sealed class ResourceDownloadManagerTests : IAsyncLifetime
             InFrame(lost).Where(e => e.Contains(" finish ")));
         Assert.DoesNotContain(events, e => e.Contains("progress f4") || e.Contains("progress f5"));
         Assert.Equal(-1, Manager.FindInDownLoadList("f4.pakres"));
+        Assert.Equal(
+            [$"Download of f4.pakres from {server.Url}f4.pakres failed: not started: the network was lost",
+             $"Download of f5.pakres from {server.Url}f5.pakres failed: not started: the network was lost"],
+            log.Messages(LogType.Error));
 
         foreach (var file in new[] { "f1.pakres", "f2.pakres", "f3.pakres" })
         {
@@ -245,5 +254,25 @@ public sealed class ResourceDownloadManagerTests : IAsyncLifetime
 
         // Only resumable requests are announced.
         Assert.Equal(["download file: f2.pakres"], log.Messages(LogType.Info).Where(m => m.StartsWith("download file: ", StringComparison.Ordinal)));
+    }
+
+    [Fact]
+    public void TenDownloadsShareTheReadBuffersOfAtMostThreeTransfers()
+    {
+        for (var i = 6; i <= 10; i++)
+        {
+            remote.Write($"f{i}.pakres", TestData.Bytes(1000 * i, seed: i));
+        }
+
+        var before = DownloadBuffers.Created;
+        for (var i = 1; i <= 10; i++)
+        {
+            Request($"f{i}.pakres");
+        }
+
+        Frames.StepUntil(() => events.Count(e => e.Contains(" finish ")) == 10);
+
+        Assert.All(Enumerable.Range(1, 10), i => Assert.True(Manager.IsDownloadSuccess($"f{i}.pakres")));
+        Assert.InRange(DownloadBuffers.Created - before, 0, ResourceDownloadManager.MAX_DOWNLOAD_THREADS_COUNT);
     }
 }

@@ -2,8 +2,10 @@ using System.Collections.Concurrent;
 using System.Diagnostics;
 using System.Net.Sockets;
 using ResUpdate;
+using Tests.Shared;
 using Update.Tests.Support;
 using Xunit.Abstractions;
+using System.Globalization;
 
 namespace Update.Tests.Patches;
 
@@ -108,7 +110,7 @@ public sealed class PatchKillTests : IDisposable
     private ProcessStartInfo StartInfo()
     {
         var start = new ProcessStartInfo("dotnet") { RedirectStandardOutput = true, RedirectStandardError = true };
-        foreach (var arg in new[] { Path.Combine(AppContext.BaseDirectory, "PatchStep.dll"), device.File("persistent"), device.File("streaming"), server.Url, File, newBytes.Length.ToString(), patch.toCrc })
+        foreach (var arg in new[] { Path.Combine(AppContext.BaseDirectory, "PatchStep.dll"), device.File("persistent"), device.File("streaming"), server.Url, File, newBytes.Length.ToString(CultureInfo.InvariantCulture), patch.toCrc })
         {
             start.ArgumentList.Add(arg);
         }
@@ -155,7 +157,7 @@ public sealed class PatchKillTests : IDisposable
 
         var bytes = await System.IO.File.ReadAllBytesAsync(path);
         var range = request.Header("Range");
-        var from = range.StartsWith("bytes=", StringComparison.Ordinal) ? int.Parse(range[6..].TrimEnd('-')) : 0;
+        var from = range.StartsWith("bytes=", StringComparison.Ordinal) ? int.Parse(range[6..].TrimEnd('-'), CultureInfo.InvariantCulture) : 0;
         var status = range.Length > 0 ? $"206 Partial Content\r\nContent-Range: bytes {from}-{bytes.Length - 1}/{bytes.Length}" : "200 OK";
         await stream.WriteAsync(RawServer.Ascii($"HTTP/1.1 {status}\r\nContent-Length: {bytes.Length - from}\r\nConnection: close\r\n\r\n"));
         if (request.Target == "/" + patch.patchName && Interlocked.Exchange(ref stallsLeft, 0) == 1)

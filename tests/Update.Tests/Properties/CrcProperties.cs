@@ -1,6 +1,7 @@
 using System.IO.Hashing;
 using CsCheck;
 using Update.Tests.Support;
+using System.Globalization;
 
 namespace Update.Tests.Properties;
 
@@ -12,7 +13,7 @@ public sealed class CrcProperties
     [Fact]
     public void BytesGiveTheStandardCrc32() =>
         Gen.Byte.Array[0, 5000].Sample(
-            bytes => Assert.Equal(Crc32.HashToUInt32(bytes).ToString(), FileToCRC32.GetCRC32(bytes)),
+            bytes => Assert.Equal(Crc32.HashToUInt32(bytes).ToString(CultureInfo.InvariantCulture), FileToCRC32.GetCRC32(bytes)),
             iter: 500);
 
     [Fact]
@@ -25,7 +26,7 @@ public sealed class CrcProperties
                 // Samples run in parallel, each on a file of its own.
                 var bytes = TestData.Bytes(blocks * Block + offset, seed);
                 var path = dir.Write(Guid.NewGuid().ToString("N"), bytes);
-                Assert.Equal(Crc32.HashToUInt32(bytes).ToString(), FileToCRC32.GetFileCRC32(path));
+                Assert.Equal(Crc32.HashToUInt32(bytes).ToString(CultureInfo.InvariantCulture), FileToCRC32.GetFileCRC32(path));
                 File.Delete(path);
             },
             iter: 40);

@@ -2,6 +2,7 @@ using System.Collections.Concurrent;
 using System.Net;
 using System.Net.Sockets;
 using System.Text;
+using Tests.Shared;
 
 namespace Update.Tests.Support;
 
@@ -58,7 +59,11 @@ public sealed class RawServer : IDisposable
         using (client)
         {
             var stream = client.GetStream();
-            var request = await RawRequest.ReadAsync(stream);
+            if (await RawRequest.ReadAsync(stream) is not { } request)
+            {
+                return;
+            }
+
             Requests.Enqueue(request);
             try
             {
@@ -81,46 +86,4 @@ public sealed class RawServer : IDisposable
             client.Dispose();
         }
     }
-}
-
-public sealed record RawRequest(string Method, string Target, IReadOnlyDictionary<string, string> Headers, string Body)
-{
-    public string Header(string name) => Headers.TryGetValue(name, out var value) ? value : "";
-
-    public static async Task<RawRequest> ReadAsync(NetworkStream stream)
-    {
-        var head = new List<byte>();
-        var one = new byte[1];
-        while (!EndsWithBlankLine(head))
-        {
-            if (await stream.ReadAsync(one) == 0)
-            {
-                break;
-            }
-
-            head.Add(one[0]);
-        }
-
-        var lines = Encoding.ASCII.GetString(head.ToArray()).Split("\r\n");
-        var parts = lines[0].Split(' ');
-        var headers = new Dictionary<string, string>(StringComparer.OrdinalIgnoreCase);
-        foreach (var line in lines.Skip(1).Where(l => l.Contains(':')))
-        {
-            var colon = line.IndexOf(':');
-            headers[line[..colon].Trim()] = line[(colon + 1)..].Trim();
-        }
-
-        var body = "";
-        if (headers.TryGetValue("Content-Length", out var length) && int.Parse(length) > 0)
-        {
-            var bytes = new byte[int.Parse(length)];
-            await stream.ReadExactlyAsync(bytes);
-            body = Encoding.UTF8.GetString(bytes);
-        }
-
-        return new RawRequest(parts[0], parts.Length > 1 ? parts[1] : "", headers, body);
-    }
-
-    private static bool EndsWithBlankLine(List<byte> head) =>
-        head.Count >= 4 && head[^4] == '\r' && head[^3] == '\n' && head[^2] == '\r' && head[^1] == '\n';
 }

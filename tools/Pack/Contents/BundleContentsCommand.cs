@@ -2,6 +2,7 @@ using System.CommandLine;
 using System.IO.Compression;
 using Engine;
 using Spectre.Console;
+using System.Globalization;
 
 namespace Pack.Contents;
 
@@ -25,7 +26,7 @@ public static class BundleContentsCommand
             {
                 var entry = archive.GetEntry(asset.Entry)!;
                 var kind = AssetBundleIndex.KindName(asset.Kind) + (asset.TypeName is null ? "" : $" ({asset.TypeName})");
-                return new[] { asset.Name, kind, asset.Entry, entry.Length.ToString(), entry.CompressedLength.ToString() };
+                return new[] { asset.Name, kind, asset.Entry, entry.Length.ToString(CultureInfo.InvariantCulture), entry.CompressedLength.ToString(CultureInfo.InvariantCulture) };
             })
             .ToList();
     }

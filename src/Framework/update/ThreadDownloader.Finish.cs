@@ -1,0 +1,95 @@
+using Engine;
+
+namespace ResUpdate;
+
+public partial class ThreadDownloader
+{
+    private bool IsCurrent(CancellationTokenSource current) =>
+        ReferenceEquals(attempt, current) && downLoadState == DownloadState.Loading;
+
+    private bool Finish(CancellationTokenSource current, bool tmpSuccess, string? error, string detail = "", bool crcChecked = false)
+    {
+        lock (finishLock)
+        {
+            if (!IsCurrent(current))
+            {
+                return false;
+            }
+
+            FinishLocked(tmpSuccess, error, detail, crcChecked);
+            return true;
+        }
+    }
+
+    // Caller holds finishLock and has checked that the attempt is still running.
+    private void FinishLocked(bool tmpSuccess, string? error, string detail, bool crcChecked = false)
+    {
+        if (error != null)
+        {
+            errorMsg = error;
+        }
+
+        failureDetail = detail;
+
+        // Aborts whatever of this attempt is still in flight; its callbacks run elsewhere, not under this lock.
+        _ = attempt!.CancelAsync();
+        attempt = null;
+
+        var ok = true;
+        try
+        {
+            webResponse?.Dispose();
+            responseStream?.Dispose();
+            destStream?.Dispose();
+            if (tmpSuccess && IsResumable)
+            {
+                ok = crcChecked || VerifyPartial();
+                if (ok)
+                {
+                    FileUtil.MoveFile(fileLocalCache, savePath);
+                }
+            }
+        }
+        catch (Exception e)
+        {
+            errorMsg = "finish file exception";
+            failureDetail = e.Message;
+            ok = false;
+        }
+
+        isSuccess = ok && tmpSuccess;
+        if (!isSuccess)
+        {
+            LogFailure(failureDetail);
+        }
+
+        downLoadState = DownloadState.Finished;
+    }
+
+    // A partial file whose CRC text differs is deleted, so the next attempt starts from byte 0.
+    private bool VerifyPartial()
+    {
+        if (fileCRC.Length == 0)
+        {
+            return true;
+        }
+
+        var crc = FileToCRC32.GetFileCRC32(fileLocalCache);
+        if (crc == fileCRC)
+        {
+            return true;
+        }
+
+        FileUtil.DeleteFile(fileLocalCache);
+        errorMsg = "crc verify failed";
+        failureDetail = $"CRC {crc}, expected {fileCRC}";
+        return false;
+    }
+
+    /// <summary>The one error line of a failed download: the file, the address, the error text and what lay behind it.</summary>
+    internal void LogFailure(string detail)
+    {
+        var reason = errorMsg.Length == 0 ? detail : detail.Length == 0 ? errorMsg : errorMsg + " (" + detail + ")";
+        Log.ErrorFormat("Download of {0} from {1} failed: {2}", fileName, url + fileName, reason);
+    }
+}
