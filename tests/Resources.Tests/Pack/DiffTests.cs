@@ -61,6 +61,18 @@ public sealed class DiffTests : ResourcesTestBase
     }
 
     [Fact]
+    public void A_newer_version_of_the_same_files_downloads_nothing_and_has_nothing_to_patch()
+    {
+        var older = BuildRelease("older", "1.0.0", new() { ["lzma/alpha"] = Incompressible(1, "one") });
+        var newer = BuildRelease("newer", "1.0.1", new() { ["lzma/alpha"] = Incompressible(1, "one") }, older);
+
+        var diff = PackTool.Run("diff", newer, older);
+
+        Assert.True(diff.ExitCode == 0, diff.Errors);
+        Assert.Contains("\n  downloads 0 files, 0 bytes without patches, 0 bytes with patches (nothing to patch), after the manifest files.pakres (", diff.Output);
+    }
+
+    [Fact]
     public void Files_that_differ_under_an_unchanged_version_are_pointed_out()
     {
         var first = BuildRelease("first", "1.0.0", new() { ["lzma/alpha"] = "one" });

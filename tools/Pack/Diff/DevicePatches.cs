@@ -19,7 +19,7 @@ public sealed class DevicePatches
 
     /// <summary>
     /// The size of the newer release's index, which the launcher fetches whenever it has something to
-    /// download, patched or not; null when the release offers no patches or nothing is downloaded.
+    /// download, patched or not; null when the release offers no patches.
     /// </summary>
     public long? IndexBytes { get; }
 
@@ -31,7 +31,7 @@ public sealed class DevicePatches
     /// Picks a patch for each download whose device copy has the CRC <paramref name="deviceCrc"/> gives
     /// (null when the device holds none); an index the launcher could not read fully is an error here.
     /// </summary>
-    public static DevicePatches For(ServerRelease newer, IReadOnlyList<ResourceFile> downloads, Func<string, string?> deviceCrc)
+    public static DevicePatches Choose(ServerRelease newer, IReadOnlyList<ResourceFile> downloads, Func<string, string?> deviceCrc)
     {
         ReleasePatchIndex? index;
         try
@@ -59,6 +59,6 @@ public sealed class DevicePatches
             }
         }
 
-        return new DevicePatches(chosen, downloads.Count == 0 ? null : index?.Length);
+        return new DevicePatches(chosen, index?.Length);
     }
 }

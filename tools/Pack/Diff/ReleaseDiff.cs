@@ -21,7 +21,7 @@ public sealed record ReleaseDiff(
     public long DownloadBytes => Downloads.Sum(f => f.size);
 
     /// <summary>Bytes the launcher fetches when it uses the patches: the patch for a patched file, the whole file otherwise, and the index.</summary>
-    public long PatchedBytes => Downloads.Sum(f => Patches.For(f.fileName)?.patchSize ?? f.size) + (Patches.IndexBytes ?? 0);
+    public long PatchedBytes => Downloads.Count == 0 ? 0 : Downloads.Sum(f => Patches.For(f.fileName)?.patchSize ?? f.size) + (Patches.IndexBytes ?? 0);
 
     public static ReleaseDiff Between(ServerRelease newer, ServerRelease older)
     {
@@ -37,6 +37,6 @@ public sealed record ReleaseDiff(
             newNames.Where(n => !oldFiles.ContainsKey(n)).ToList(),
             newer.Files.DistinctBy(f => f.fileName).Where(f => oldFiles.TryGetValue(f.fileName, out var old) && old.crc != f.crc).Select(f => f.fileName).ToList(),
             oldFiles.Keys.Where(n => !newNames.Contains(n)).ToList(),
-            DevicePatches.For(newer, downloads, name => oldFiles.GetValueOrDefault(name)?.crc));
+            DevicePatches.Choose(newer, downloads, name => oldFiles.GetValueOrDefault(name)?.crc));
     }
 }
