@@ -1,29 +1,16 @@
-using System.Diagnostics;
 using System.Security.Cryptography;
 using Resources.Tests.Support;
 using Tests.Shared;
 
 namespace Resources.Tests.Pack;
 
-/// <summary>Ordinary mistakes on the pack tool's command line: one line naming the problem, a failure exit, and nothing written or changed.</summary>
-public sealed class PackMistakeTests : ResourcesTestBase
+/// <summary>
+/// Ordinary mistakes on the pack tool's command line: one line naming the problem, a failure exit, and
+/// nothing written or changed. Each group of mistakes is a class of its own, so the groups' runs of the
+/// tool go on side by side.
+/// </summary>
+public abstract class PackMistakeTests : ToolRunTestBase
 {
-    private static (int ExitCode, string Output, string Errors) Pack(IEnumerable<string> args)
-    {
-        var start = new ProcessStartInfo("dotnet") { RedirectStandardOutput = true, RedirectStandardError = true };
-        start.ArgumentList.Add(Path.Combine(AppContext.BaseDirectory, "pack.dll"));
-        foreach (var arg in args)
-        {
-            start.ArgumentList.Add(arg);
-        }
-
-        using var process = Process.Start(start)!;
-        var output = process.StandardOutput.ReadToEndAsync();
-        var errors = process.StandardError.ReadToEndAsync();
-        Assert.True(process.WaitForExit(60_000), "pack finished");
-        return (process.ExitCode, output.Result, errors.Result);
-    }
-
     /// <summary>Every file below the folder with a hash of its bytes, and every folder.</summary>
     private static SortedDictionary<string, string> Snapshot(string root)
     {
@@ -49,15 +36,7 @@ public sealed class PackMistakeTests : ResourcesTestBase
         return key is null ? args : [.. args, "--signing-key", key];
     }
 
-    public static TheoryData<string> Mistakes =>
-    [
-        "key-not-pem", "key-public", "out-is-file", "out-inside-sources", "rules-dir-etc", "rules-dir-up", "rules-no-bundles",
-        "rules-bundle-without-dirs", "rules-unknown-key", "rules-dirs-not-a-list", "serve-port", "keygen-onto-folder", "keygen-onto-key",
-    ];
-
-    [Theory]
-    [MemberData(nameof(Mistakes))]
-    public void A_mistake_prints_one_line_naming_it_exits_with_1_and_writes_nothing(string mistake)
+    protected void AssertRefused(string mistake)
     {
         var privateKey = GameCodeSignature.CreatePrivateKeyPem();
         var keyFile = Input("key.pem", privateKey);
@@ -78,12 +57,13 @@ public sealed class PackMistakeTests : ResourcesTestBase
             "rules-dirs-not-a-list" => (Build(Input("text.json", """{"bundles":[{"bundle":"a","dirs":"PreLoads/Lan"}]}""")), "\"dirs\" must be a list of texts"),
             "serve-port" => (new[] { "serve", TempDir, "--port", "99999" }, "port 99999 is not between 0 and 65535"),
             "keygen-onto-folder" => (new[] { "keygen", Path.Combine(TempDir, "folder") }, "exists as a folder"),
-            _ => (new[] { "keygen", keyFile }, "key.pem exists; a signing key is never overwritten"),
+            "keygen-onto-key" => (new[] { "keygen", keyFile }, "key.pem exists; a signing key is never overwritten"),
+            _ => throw new ArgumentOutOfRangeException(nameof(mistake), mistake, "no such mistake"),
         };
         var before = Snapshot(TempDir);
         var sourcesBefore = Snapshot(SampleSources.StagedRoot);
 
-        var run = Pack(args);
+        var run = PackTool.Run(args);
 
         Assert.Equal(1, run.ExitCode);
         var line = Assert.Single(run.Errors.Split('\n', StringSplitOptions.RemoveEmptyEntries));
@@ -93,4 +73,45 @@ public sealed class PackMistakeTests : ResourcesTestBase
         Assert.Equal(before, Snapshot(TempDir));
         Assert.Equal(sourcesBefore, Snapshot(SampleSources.StagedRoot));
     }
+}
+
+[Collection(nameof(SigningKeyAndOutputMistakeTests))]
+public sealed class SigningKeyAndOutputMistakeTests : PackMistakeTests
+{
+    [Theory]
+    [InlineData("key-not-pem")]
+    [InlineData("key-public")]
+    [InlineData("out-is-file")]
+    [InlineData("out-inside-sources")]
+    public void A_mistake_prints_one_line_naming_it_exits_with_1_and_writes_nothing(string mistake) => AssertRefused(mistake);
+}
+
+[Collection(nameof(RulesFolderMistakeTests))]
+public sealed class RulesFolderMistakeTests : PackMistakeTests
+{
+    [Theory]
+    [InlineData("rules-dir-etc")]
+    [InlineData("rules-dir-up")]
+    [InlineData("rules-bundle-without-dirs")]
+    public void A_mistake_prints_one_line_naming_it_exits_with_1_and_writes_nothing(string mistake) => AssertRefused(mistake);
+}
+
+[Collection(nameof(RulesShapeMistakeTests))]
+public sealed class RulesShapeMistakeTests : PackMistakeTests
+{
+    [Theory]
+    [InlineData("rules-no-bundles")]
+    [InlineData("rules-unknown-key")]
+    [InlineData("rules-dirs-not-a-list")]
+    public void A_mistake_prints_one_line_naming_it_exits_with_1_and_writes_nothing(string mistake) => AssertRefused(mistake);
+}
+
+[Collection(nameof(ServeAndKeygenMistakeTests))]
+public sealed class ServeAndKeygenMistakeTests : PackMistakeTests
+{
+    [Theory]
+    [InlineData("serve-port")]
+    [InlineData("keygen-onto-folder")]
+    [InlineData("keygen-onto-key")]
+    public void A_mistake_prints_one_line_naming_it_exits_with_1_and_writes_nothing(string mistake) => AssertRefused(mistake);
 }

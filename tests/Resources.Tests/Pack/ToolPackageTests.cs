@@ -7,7 +7,8 @@ using Tests.Shared;
 namespace Resources.Tests.Pack;
 
 /// <summary>The tool as a studio installs it: packed into a local feed, installed with "dotnet tool install", run as "pack".</summary>
-public sealed class ToolPackageTests : ResourcesTestBase
+[Collection(nameof(ToolPackageTests))]
+public sealed class ToolPackageTests : ToolRunTestBase
 {
     private static string Run(string fileName, params string[] args)
     {

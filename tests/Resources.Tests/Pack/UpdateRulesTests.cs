@@ -4,7 +4,8 @@ using Tests.Shared;
 namespace Resources.Tests.Pack;
 
 /// <summary>"pack build --update-rules": the forced-update rows and the banner text go into the version record, or the build is refused in one line.</summary>
-public sealed class UpdateRulesTests : ResourcesTestBase
+[Collection(nameof(UpdateRulesTests))]
+public sealed class UpdateRulesTests : ToolRunTestBase
 {
     private (int ExitCode, string Output, string Errors) Build(string rulesJson)
     {
