@@ -3,10 +3,11 @@ using Raylib_cs;
 
 namespace Desktop.Tests;
 
-[Collection(DisplayCollection.Name)]
-public sealed class FontAtlasTests(VirtualDisplay display)
+public sealed class FontAtlasTests
 {
     private const int Cjk = 1;
+
+    private readonly VirtualDisplay display = VirtualDisplay.Shared;
 
     [WindowFact]
     public void A_new_character_adds_its_glyph_and_leaves_the_others_as_they_were_drawn()

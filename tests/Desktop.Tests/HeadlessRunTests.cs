@@ -126,44 +126,6 @@ public sealed class HeadlessRunTests : IDisposable
         Assert.Equal(Program.ExitUsage, result.ExitCode);
         Assert.Contains("'--frobnicate'", Assert.Single(result.Lines));
     }
-
-    [Fact]
-    public void Dotnet_run_of_the_sample_runs_the_game_headless_with_the_options_passed_through()
-    {
-        var root = RepositoryRoot();
-        var result = DesktopProcess.Run("dotnet", ["run", "--project", Path.Combine(root, "samples", "Vantix"), "--", "--headless", "--fixed-step", "0.02",
-            "--quit-on-log", "App.Launch", "--data", Path.Combine(_dir, "data")], display: null, TimeSpan.FromMinutes(3), workingDirectory: root);
-
-        Assert.True(result.ExitCode == 0, result.Output);
-        Assert.Contains(result.Lines, l => l.StartsWith("[server] release 1.0.1 at http://127.0.0.1:", StringComparison.Ordinal));
-        Assert.Contains("[info] data folder: " + Path.Combine(_dir, "data"), result.Lines);
-        Assert.Contains(result.Lines, l => l.EndsWith("App.Launch", StringComparison.Ordinal));
-    }
-
-    [Theory]
-    [InlineData(new[] { "--no-server" }, "http://127.0.0.1:8080/Android/version.txt")]
-    [InlineData(new[] { "--res-url", "http://127.0.0.1:9/cdn" }, "http://127.0.0.1:9/cdn/Android/version.txt")]
-    public void The_sample_run_leaves_its_server_off_when_asked_or_when_another_is_named(string[] args, string requested)
-    {
-        var result = SampleRun.Run(["--headless", "--fixed-step", "0.02", "--quit-on-log", "Download_Resouces_Url", "--data", Path.Combine(_dir, "data"), .. args], display: null);
-
-        Assert.True(result.ExitCode == 0, result.Output);
-        Assert.DoesNotContain(result.Lines, l => l.StartsWith("[server]", StringComparison.Ordinal));
-        Assert.EndsWith("Download_Resouces_Url:" + requested, result.Lines[^1]);
-    }
-
-    private static string RepositoryRoot()
-    {
-        for (var dir = new DirectoryInfo(AppContext.BaseDirectory); dir != null; dir = dir.Parent)
-        {
-            if (File.Exists(Path.Combine(dir.FullName, "Vantix.slnx")))
-            {
-                return dir.FullName;
-            }
-        }
-
-        throw new DirectoryNotFoundException($"No Vantix.slnx above {AppContext.BaseDirectory}.");
-    }
 }
 
 /// <summary>Runs an action in every frame's update.</summary>

@@ -4,9 +4,11 @@ using static Desktop.Tests.Screenshots;
 namespace Desktop.Tests;
 
 /// <summary>The sample's loading screen and game in the window, without a file server.</summary>
-[Collection(DisplayCollection.Name)]
-public sealed class SampleScreenTests(VirtualDisplay display) : IDisposable
+[Collection(WindowProcessCollection.Name)]
+public sealed class SampleScreenTests : IDisposable
 {
+    private readonly VirtualDisplay display = VirtualDisplay.Shared;
+
     private readonly string _dir = Directory.CreateTempSubdirectory("desktop-screen-").FullName;
 
     public void Dispose() => Directory.Delete(_dir, recursive: true);

@@ -4,6 +4,7 @@ using Tests.Shared;
 namespace Desktop.Tests;
 
 /// <summary>The host on the sample's application folder, headless, frames advanced by a fixed step and ended on a log line.</summary>
+[Collection(nameof(SampleStartupTests))]
 public sealed class SampleStartupTests : IDisposable
 {
     private readonly string _dir = Directory.CreateTempSubdirectory("desktop-sample-").FullName;

@@ -9,9 +9,11 @@ namespace Desktop.Tests;
 /// The README's first command: the sample's run with its own file server holding 1.0.1, seen in the
 /// window mid-update and once updated, then started again with nothing left to download.
 /// </summary>
-[Collection(DisplayCollection.Name)]
-public sealed class SampleUpdateTests(VirtualDisplay display) : IDisposable
+[Collection(WindowProcessCollection.Name)]
+public sealed class SampleUpdateTests : IDisposable
 {
+    private readonly VirtualDisplay display = VirtualDisplay.Shared;
+
     private readonly string _dir = Directory.CreateTempSubdirectory("desktop-update-").FullName;
 
     private string Data => Path.Combine(_dir, "data");

@@ -5,7 +5,6 @@ using Engine;
 namespace Desktop.Tests;
 
 /// <summary>Sprites, tints, fades and the gray material as they appear in real frames.</summary>
-[Collection(DisplayCollection.Name)]
 public sealed class SpriteDrawingTests : IDisposable
 {
     // An 8x8 picture in four 4x4 blocks: red top left, green top right, blue bottom left, white bottom right.
@@ -22,14 +21,10 @@ public sealed class SpriteDrawingTests : IDisposable
     // The image covers 800x800 reference units at the canvas centre: 400x400 pixels from (70, 280).
     private static readonly (int X, int Y)[] QuarterCentres = [(170, 380), (370, 380), (170, 580), (370, 580)];
 
-    private readonly VirtualDisplay _display;
+    private readonly VirtualDisplay _display = VirtualDisplay.Shared;
     private RenderWindow? _window;
 
-    public SpriteDrawingTests(VirtualDisplay display)
-    {
-        _display = display;
-        EngineRuntime.Reset();
-    }
+    public SpriteDrawingTests() => EngineRuntime.Reset();
 
     public void Dispose()
     {

@@ -5,9 +5,10 @@ using Tests.Shared;
 namespace Desktop.Tests;
 
 /// <summary>The sample game's screen drawn frame after frame by the window's renderer, as the window host draws it.</summary>
-[Collection(DisplayCollection.Name)]
-public sealed class SteadyFrameAllocationTests(VirtualDisplay display) : IDisposable
+public sealed class SteadyFrameAllocationTests : IDisposable
 {
+    private readonly VirtualDisplay display = VirtualDisplay.Shared;
+
     private const float Frame = 1f / 60f;
 
     public void Dispose() => EngineRuntime.Reset();

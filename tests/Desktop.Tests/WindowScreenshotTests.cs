@@ -3,9 +3,11 @@ using static Desktop.Tests.Screenshots;
 
 namespace Desktop.Tests;
 
-[Collection(DisplayCollection.Name)]
-public sealed class WindowScreenshotTests(VirtualDisplay display) : IDisposable
+[Collection(WindowProcessCollection.Name)]
+public sealed class WindowScreenshotTests : IDisposable
 {
+    private readonly VirtualDisplay display = VirtualDisplay.Shared;
+
     // The window opens at 540x960, half the 1080x1920 reference, so one reference unit is half a pixel.
     private const string Scene = """
     { "objects": [ { "name": "Canvas", "components": [ { "type": "Canvas" } ], "children": [

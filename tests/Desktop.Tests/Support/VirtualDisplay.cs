@@ -4,13 +4,16 @@ namespace Desktop.Tests;
 
 /// <summary>
 /// The X display window tests draw on: the one in DISPLAY when it answers, else an Xvfb server of
-/// our own on a display number it picks itself, stopped when the tests end.
+/// our own on a display number it picks itself, stopped when the test process ends. One for the
+/// whole process, as the test window drawn on it stays open until then too.
 /// </summary>
 public sealed class VirtualDisplay : IDisposable
 {
+    private static readonly Lazy<VirtualDisplay> SharedDisplay = new(Open);
+
     private readonly Process? _server;
 
-    public VirtualDisplay()
+    private VirtualDisplay()
     {
         var existing = Environment.GetEnvironmentVariable("DISPLAY");
         if (!OperatingSystem.IsLinux() || (!string.IsNullOrEmpty(existing) && DisplayProbe.Answers(existing)))
@@ -51,6 +54,8 @@ public sealed class VirtualDisplay : IDisposable
         Name = ":" + number.Trim();
     }
 
+    public static VirtualDisplay Shared => SharedDisplay.Value;
+
     /// <summary>The value for DISPLAY, e.g. ":99".</summary>
     public string Name { get; }
 
@@ -77,6 +82,13 @@ public sealed class VirtualDisplay : IDisposable
         _server?.Dispose();
     }
 
+    private static VirtualDisplay Open()
+    {
+        var display = new VirtualDisplay();
+        AppDomain.CurrentDomain.ProcessExit += (_, _) => display.Dispose();
+        return display;
+    }
+
     private static string? FindXvfb() =>
         (Environment.GetEnvironmentVariable("PATH") ?? "")
             .Split(Path.PathSeparator, StringSplitOptions.RemoveEmptyEntries)
@@ -84,10 +96,11 @@ public sealed class VirtualDisplay : IDisposable
             .FirstOrDefault(File.Exists);
 }
 
+/// <summary>Programs opening a window, run one at a time so that no other window covers theirs while they take a screenshot.</summary>
 [CollectionDefinition(Name)]
-public sealed class DisplayCollection : ICollectionFixture<VirtualDisplay>
+public sealed class WindowProcessCollection
 {
-    public const string Name = "display";
+    public const string Name = "window processes";
 }
 
 /// <summary>A test that needs a window; skipped, saying why, only where no display can be had.</summary>

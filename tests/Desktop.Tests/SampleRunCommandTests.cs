@@ -1,0 +1,40 @@
+using Tests.Shared;
+
+namespace Desktop.Tests;
+
+/// <summary>
+/// The sample's run as the README starts it, each its own process on a folder of its own, so the
+/// class runs beside the tests that use this process's engine.
+/// </summary>
+[Collection(nameof(SampleRunCommandTests))]
+public sealed class SampleRunCommandTests : IDisposable
+{
+    private readonly string _dir = Directory.CreateTempSubdirectory("desktop-sample-run-").FullName;
+
+    public void Dispose() => Directory.Delete(_dir, recursive: true);
+
+    [Fact]
+    public void Dotnet_run_of_the_sample_runs_the_game_headless_with_the_options_passed_through()
+    {
+        var root = SampleSources.RepoRoot;
+        var result = DesktopProcess.Run("dotnet", ["run", "--project", Path.Combine(root, "samples", "Vantix"), "--", "--headless", "--fixed-step", "0.02",
+            "--quit-on-log", "App.Launch", "--data", Path.Combine(_dir, "data")], display: null, TimeSpan.FromMinutes(3), workingDirectory: root);
+
+        Assert.True(result.ExitCode == 0, result.Output);
+        Assert.Contains(result.Lines, l => l.StartsWith("[server] release 1.0.1 at http://127.0.0.1:", StringComparison.Ordinal));
+        Assert.Contains("[info] data folder: " + Path.Combine(_dir, "data"), result.Lines);
+        Assert.Contains(result.Lines, l => l.EndsWith("App.Launch", StringComparison.Ordinal));
+    }
+
+    [Theory]
+    [InlineData(new[] { "--no-server" }, "http://127.0.0.1:8080/Android/version.txt")]
+    [InlineData(new[] { "--res-url", "http://127.0.0.1:9/cdn" }, "http://127.0.0.1:9/cdn/Android/version.txt")]
+    public void The_sample_run_leaves_its_server_off_when_asked_or_when_another_is_named(string[] args, string requested)
+    {
+        var result = SampleRun.Run(["--headless", "--fixed-step", "0.02", "--quit-on-log", "Download_Resouces_Url", "--data", Path.Combine(_dir, "data"), .. args], display: null);
+
+        Assert.True(result.ExitCode == 0, result.Output);
+        Assert.DoesNotContain(result.Lines, l => l.StartsWith("[server]", StringComparison.Ordinal));
+        Assert.EndsWith("Download_Resouces_Url:" + requested, result.Lines[^1]);
+    }
+}
