@@ -3,11 +3,21 @@ using System.Diagnostics;
 namespace Tests.Shared;
 
 /// <summary>
-/// The pack tool run as its own process, as a developer or CI runs it. AWS settings of the machine are
-/// left out, so a test sees only the credentials it hands over.
+/// The pack tool run as its own process, as a developer or CI runs it, or through its command line in
+/// this process for tests of what it refuses. AWS settings of the machine are left out of its process,
+/// so a test sees only the credentials it hands over.
 /// </summary>
 internal static class PackTool
 {
+    /// <summary>The tool's command line in this process, printing to writers of its own; its log goes to them too, so the test's class shares the engine's collection.</summary>
+    public static (int ExitCode, string Output, string Errors) RunHere(params string[] args)
+    {
+        using var output = new StringWriter();
+        using var errors = new StringWriter();
+        var exitCode = Pack.PackCommandLine.Run(args, output, errors);
+        return (exitCode, output.ToString(), errors.ToString());
+    }
+
     public static (int ExitCode, string Output, string Errors) Run(params string[] args) => Run(new Dictionary<string, string>(), args);
 
     public static (int ExitCode, string Output, string Errors) Run(IReadOnlyDictionary<string, string> environment, params string[] args)

@@ -16,25 +16,26 @@ public static class ServeCommand
         command.Options.Add(port);
         command.SetAction(async (result, cancellation) =>
         {
+            var (output, error) = (result.InvocationConfiguration.Output, result.InvocationConfiguration.Error);
             if (result.GetValue(port) is < IPEndPoint.MinPort or > IPEndPoint.MaxPort)
             {
-                Console.Error.WriteLine($"error: port {result.GetValue(port)} is not between {IPEndPoint.MinPort} and {IPEndPoint.MaxPort}");
+                error.WriteLine($"error: port {result.GetValue(port)} is not between {IPEndPoint.MinPort} and {IPEndPoint.MaxPort}");
                 return 1;
             }
 
             ReleaseServer server;
             try
             {
-                server = await ReleaseServer.StartAsync(result.GetValue(folder)!.FullName, result.GetValue(port), Console.WriteLine);
+                server = await ReleaseServer.StartAsync(result.GetValue(folder)!.FullName, result.GetValue(port), output.WriteLine);
             }
             catch (IOException e)
             {
-                Console.Error.WriteLine("error: " + e.Message);
+                error.WriteLine("error: " + e.Message);
                 return 1;
             }
 
             await using var running = server;
-            Console.WriteLine($"serving {result.GetValue(folder)!.FullName} at {server.Url} (Ctrl+C stops)");
+            output.WriteLine($"serving {result.GetValue(folder)!.FullName} at {server.Url} (Ctrl+C stops)");
             await server.WaitForShutdownAsync(cancellation);
             return 0;
         });

@@ -14,7 +14,7 @@ public sealed class SampleRelease
     {
         var root = Directory.CreateTempSubdirectory("sample-release-").FullName;
         SigningKey = Path.Combine(root, "signing-key.pem");
-        File.WriteAllText(SigningKey, GameCodeSignature.CreatePrivateKeyPem());
+        File.WriteAllText(SigningKey, TestKeys.Publisher);
         Result = Build(Sources, "1.0.0", Path.Combine(root, "release"));
     }
 

@@ -1,5 +1,6 @@
 using System.Runtime.Loader;
 using Engine;
+using Tests.Shared;
 
 namespace Launcher.Tests.Startup;
 
@@ -62,7 +63,7 @@ public sealed class StartupFailureTests : StartupTestBase
         var key = Path.Combine(BuiltinDir, "codesign.txt");
         if (otherKey)
         {
-            File.WriteAllText(key, GameCodeSignature.PublicKeyPem(GameCodeSignature.CreatePrivateKeyPem()));
+            File.WriteAllText(key, GameCodeSignature.PublicKeyPem(TestKeys.Other));
         }
         else
         {

@@ -1,6 +1,7 @@
 using System.Runtime.Loader;
 using Engine;
 using Pack.Build;
+using Tests.Shared;
 
 namespace Launcher.Tests.Startup;
 
@@ -74,7 +75,7 @@ public sealed class UpdateRecoveryTests : StartupTestBase, IClassFixture<UpdateS
         var otherRoot = Path.Combine(TempDir, "other-key");
         Directory.CreateDirectory(otherRoot);
         var otherKey = Path.Combine(otherRoot, "key.pem");
-        File.WriteAllText(otherKey, GameCodeSignature.CreatePrivateKeyPem());
+        File.WriteAllText(otherKey, TestKeys.Other);
         var forged = new ReleaseBuilder(new ReleaseOptions(Path.Combine(_server.Root, "src"), global::Tests.Shared.SampleSources.RulesFile, "1.0.1", _server.Url, Path.Combine(otherRoot, "release"), otherKey)).Build();
         var forgedAndroid = forged.ServerDir;
         var replaced = new[] { "files.pakres", "lzma/code.pakres" };

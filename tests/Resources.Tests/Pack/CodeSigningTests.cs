@@ -1,6 +1,7 @@
 using Engine;
 using Pack.Build;
 using Resources.Tests.Support;
+using Tests.Shared;
 
 namespace Resources.Tests.Pack;
 
@@ -19,7 +20,7 @@ public sealed class CodeSigningTests : ResourcesTestBase
         _rules = Path.Combine(TempDir, "rules.json");
         File.WriteAllText(_rules, """{ "bundles": [ { "bundle": "lzma/code", "dirs": ["Code"] } ] }""");
         _key = Path.Combine(TempDir, "key.pem");
-        File.WriteAllText(_key, GameCodeSignature.CreatePrivateKeyPem());
+        File.WriteAllText(_key, TestKeys.Publisher);
     }
 
     [Fact]

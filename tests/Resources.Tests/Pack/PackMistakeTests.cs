@@ -6,10 +6,9 @@ namespace Resources.Tests.Pack;
 
 /// <summary>
 /// Ordinary mistakes on the pack tool's command line: one line naming the problem, a failure exit, and
-/// nothing written or changed. Each group of mistakes is a class of its own, so the groups' runs of the
-/// tool go on side by side.
+/// nothing written or changed.
 /// </summary>
-public abstract class PackMistakeTests : ToolRunTestBase
+public abstract class PackMistakeCases : ToolRunTestBase
 {
     /// <summary>Every file below the folder with a hash of its bytes, and every folder.</summary>
     private static SortedDictionary<string, string> Snapshot(string root)
@@ -36,9 +35,9 @@ public abstract class PackMistakeTests : ToolRunTestBase
         return key is null ? args : [.. args, "--signing-key", key];
     }
 
-    protected void AssertRefused(string mistake)
+    protected void AssertRefused(string mistake, Func<string[], (int ExitCode, string Output, string Errors)> pack)
     {
-        var privateKey = GameCodeSignature.CreatePrivateKeyPem();
+        var privateKey = TestKeys.Publisher;
         var keyFile = Input("key.pem", privateKey);
         var earlier = Path.Combine(TempDir, "earlier.txt");
         File.WriteAllText(earlier, "an earlier output");
@@ -63,7 +62,7 @@ public abstract class PackMistakeTests : ToolRunTestBase
         var before = Snapshot(TempDir);
         var sourcesBefore = Snapshot(SampleSources.StagedRoot);
 
-        var run = PackTool.Run(args);
+        var run = pack(args);
 
         Assert.Equal(1, run.ExitCode);
         var line = Assert.Single(run.Errors.Split('\n', StringSplitOptions.RemoveEmptyEntries));
@@ -75,43 +74,33 @@ public abstract class PackMistakeTests : ToolRunTestBase
     }
 }
 
-[Collection(nameof(SigningKeyAndOutputMistakeTests))]
-public sealed class SigningKeyAndOutputMistakeTests : PackMistakeTests
+/// <summary>Every mistake, through the tool's command line in this process.</summary>
+public sealed class PackMistakeTests : PackMistakeCases
 {
     [Theory]
     [InlineData("key-not-pem")]
     [InlineData("key-public")]
     [InlineData("out-is-file")]
     [InlineData("out-inside-sources")]
-    public void A_mistake_prints_one_line_naming_it_exits_with_1_and_writes_nothing(string mistake) => AssertRefused(mistake);
-}
-
-[Collection(nameof(RulesFolderMistakeTests))]
-public sealed class RulesFolderMistakeTests : PackMistakeTests
-{
-    [Theory]
     [InlineData("rules-dir-etc")]
     [InlineData("rules-dir-up")]
-    [InlineData("rules-bundle-without-dirs")]
-    public void A_mistake_prints_one_line_naming_it_exits_with_1_and_writes_nothing(string mistake) => AssertRefused(mistake);
-}
-
-[Collection(nameof(RulesShapeMistakeTests))]
-public sealed class RulesShapeMistakeTests : PackMistakeTests
-{
-    [Theory]
     [InlineData("rules-no-bundles")]
+    [InlineData("rules-bundle-without-dirs")]
     [InlineData("rules-unknown-key")]
     [InlineData("rules-dirs-not-a-list")]
-    public void A_mistake_prints_one_line_naming_it_exits_with_1_and_writes_nothing(string mistake) => AssertRefused(mistake);
-}
-
-[Collection(nameof(ServeAndKeygenMistakeTests))]
-public sealed class ServeAndKeygenMistakeTests : PackMistakeTests
-{
-    [Theory]
     [InlineData("serve-port")]
     [InlineData("keygen-onto-folder")]
     [InlineData("keygen-onto-key")]
-    public void A_mistake_prints_one_line_naming_it_exits_with_1_and_writes_nothing(string mistake) => AssertRefused(mistake);
+    public void A_mistake_prints_one_line_naming_it_exits_with_1_and_writes_nothing(string mistake) => AssertRefused(mistake, PackTool.RunHere);
+}
+
+/// <summary>A mistake of each command that checks its arguments, with the tool run as its own process, as a person sees it.</summary>
+[Collection(nameof(PackMistakeProcessTests))]
+public sealed class PackMistakeProcessTests : PackMistakeCases
+{
+    [Theory]
+    [InlineData("key-not-pem")]
+    [InlineData("serve-port")]
+    [InlineData("keygen-onto-key")]
+    public void A_mistake_prints_one_line_naming_it_exits_with_1_and_writes_nothing(string mistake) => AssertRefused(mistake, PackTool.Run);
 }

@@ -3,16 +3,19 @@ using Tests.Shared;
 
 namespace Resources.Tests.Pack;
 
-/// <summary>"pack build --update-rules": the forced-update rows and the banner text go into the version record, or the build is refused in one line.</summary>
-[Collection(nameof(UpdateRulesTests))]
+/// <summary>
+/// "pack build --update-rules": the forced-update rows and the banner text go into the version record,
+/// or the build is refused in one line. The table of refusals runs the tool's command line in this
+/// process; the build and the missing file run it as its own process.
+/// </summary>
 public sealed class UpdateRulesTests : ToolRunTestBase
 {
-    private (int ExitCode, string Output, string Errors) Build(string rulesJson)
+    private (int ExitCode, string Output, string Errors) Build(string rulesJson, Func<string[], (int ExitCode, string Output, string Errors)> pack)
     {
         var rules = Path.Combine(TempDir, "update-rules.json");
         File.WriteAllText(rules, rulesJson);
-        return PackTool.Run("build", "--source", SampleSources.StagedRoot, "--rules", SampleSources.RulesFile, "--version", "1.0.12",
-            "--res-url", "http://127.0.0.1:9/", "--out", Path.Combine(TempDir, "release"), "--update-rules", rules);
+        return pack(["build", "--source", SampleSources.StagedRoot, "--rules", SampleSources.RulesFile, "--version", "1.0.12",
+            "--res-url", "http://127.0.0.1:9/", "--out", Path.Combine(TempDir, "release"), "--update-rules", rules]);
     }
 
     [Fact]
@@ -23,7 +26,7 @@ public sealed class UpdateRulesTests : ToolRunTestBase
               "forceUpdateVersion": [ { "desc": "2.0", "url": "https://store.example.com/app", "process": [[0, -1, 8, 10], [1001, 2, 8, 12]] } ],
               "process": "1001_2_5#1002_2_6"
             }
-            """);
+            """, PackTool.Run);
 
         Assert.True(build.ExitCode == 0, build.Errors);
         const string record = """{"version":"1.0.12","resUrl":"http://127.0.0.1:9/","forceUpdateVersion":[{"desc":"2.0","url":"https://store.example.com/app","process":[[0,-1,8,10],[1001,2,8,12]]}],"process":"1001_2_5#1002_2_6"}""";
@@ -61,7 +64,7 @@ public sealed class UpdateRulesTests : ToolRunTestBase
     [MemberData(nameof(Unreadable))]
     public void Rules_the_version_check_cannot_read_are_refused_in_one_line_and_nothing_is_built(string rulesJson, string expected)
     {
-        var build = Build(rulesJson);
+        var build = Build(rulesJson, PackTool.RunHere);
 
         Assert.Equal(1, build.ExitCode);
         var line = Assert.Single(build.Errors.Split('\n', StringSplitOptions.RemoveEmptyEntries));

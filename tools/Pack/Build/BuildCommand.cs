@@ -1,5 +1,4 @@
 using System.CommandLine;
-using Spectre.Console;
 
 namespace Pack.Build;
 
@@ -22,6 +21,7 @@ public static class BuildCommand
         };
         command.SetAction(result =>
         {
+            var (standard, errors) = (result.InvocationConfiguration.Output, result.InvocationConfiguration.Error);
             UpdateRules? forcedUpdates;
             try
             {
@@ -29,28 +29,28 @@ public static class BuildCommand
             }
             catch (UpdateRulesException e)
             {
-                Console.Error.WriteLine("error: " + e.Message);
+                errors.WriteLine("error: " + e.Message);
                 return 1;
             }
 
             var options = new ReleaseOptions(
                 result.GetValue(source)!, result.GetValue(rules)!, result.GetValue(version)!, result.GetValue(resUrl)!, result.GetValue(output)!, result.GetValue(signingKey), forcedUpdates, result.GetValue(bases));
-            return Run(options);
+            return Run(options, standard, errors);
         });
         return command;
     }
 
-    private static int Run(ReleaseOptions options)
+    private static int Run(ReleaseOptions options, TextWriter output, TextWriter errors)
     {
         try
         {
-            var release = ConsoleProgress.Interactive
+            var release = ConsoleProgress.Interactive(output)
                 ? ConsoleProgress.WithProgressBar(reporter => new ReleaseBuilder(options, reporter).Build())
-                : new ReleaseBuilder(options, new ConsoleProgress.PlainLines()).Build();
-            Console.WriteLine($"release {options.Version}: {release.ManifestFiles.Count} files in {release.ServerDir}; application copy in {release.AppStreamingDir}");
+                : new ReleaseBuilder(options, new ConsoleProgress.PlainLines(output)).Build();
+            output.WriteLine($"release {options.Version}: {release.ManifestFiles.Count} files in {release.ServerDir}; application copy in {release.AppStreamingDir}");
             if (options.BaseDirs is { Count: > 0 })
             {
-                Console.WriteLine($"{release.Patches.Count} patch(es) from {options.BaseDirs.Count} earlier release(s) in {release.ServerDir}/{ResUpdate.PatchIndex.FileName}");
+                output.WriteLine($"{release.Patches.Count} patch(es) from {options.BaseDirs.Count} earlier release(s) in {release.ServerDir}/{ResUpdate.PatchIndex.FileName}");
             }
 
             return 0;
@@ -59,16 +59,16 @@ public static class BuildCommand
         {
             if (e.Errors.Count == 1)
             {
-                Console.Error.WriteLine($"error: {e.Errors[0]}; nothing was written to {options.OutDir}");
+                errors.WriteLine($"error: {e.Errors[0]}; nothing was written to {options.OutDir}");
                 return 1;
             }
 
             foreach (var error in e.Errors)
             {
-                Console.Error.WriteLine("error: " + error);
+                errors.WriteLine("error: " + error);
             }
 
-            Console.Error.WriteLine($"{e.Errors.Count} error(s); nothing was written to {options.OutDir}");
+            errors.WriteLine($"{e.Errors.Count} error(s); nothing was written to {options.OutDir}");
             return 1;
         }
     }

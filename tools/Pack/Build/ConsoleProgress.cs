@@ -5,7 +5,9 @@ namespace Pack.Build;
 /// <summary>Shows a build's progress: a live bar on an interactive console, plain lines otherwise.</summary>
 public static class ConsoleProgress
 {
-    public static bool Interactive => AnsiConsole.Profile.Capabilities.Interactive && !Console.IsOutputRedirected;
+    /// <summary>Whether the run prints to a console a person watches, where live bars and tables fit.</summary>
+    public static bool Interactive(TextWriter output) =>
+        ReferenceEquals(output, Console.Out) && AnsiConsole.Profile.Capabilities.Interactive && !Console.IsOutputRedirected;
 
     public static T WithProgressBar<T>(Func<IBuildProgress, T> work) =>
         AnsiConsole.Progress()
@@ -13,9 +15,9 @@ public static class ConsoleProgress
             .Columns(new TaskDescriptionColumn(), new ProgressBarColumn(), new PercentageColumn())
             .Start(context => work(new Bar(context.AddTask("building"))));
 
-    public sealed class PlainLines : IBuildProgress
+    public sealed class PlainLines(TextWriter output) : IBuildProgress
     {
-        public void Report(string step, int done, int total) => Console.WriteLine($"[{done}/{total}] {step}");
+        public void Report(string step, int done, int total) => output.WriteLine($"[{done}/{total}] {step}");
     }
 
     private sealed class Bar(ProgressTask task) : IBuildProgress

@@ -13,7 +13,7 @@ public static class BundleContentsCommand
     {
         var file = new Argument<string>("file") { Description = "a .pakres bundle" };
         var command = new Command("inspect", "Lists the assets of a bundle, or the entries of a manifest (files.pakres).") { file };
-        command.SetAction(result => Run(result.GetValue(file)!));
+        command.SetAction(result => Run(result.GetValue(file)!, result.InvocationConfiguration.Output, result.InvocationConfiguration.Error));
         return command;
     }
 
@@ -31,7 +31,7 @@ public static class BundleContentsCommand
             .ToList();
     }
 
-    private static int Run(string path)
+    private static int Run(string path, TextWriter output, TextWriter error)
     {
         IReadOnlyList<string[]> rows;
         string[] headers;
@@ -43,11 +43,11 @@ public static class BundleContentsCommand
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException or InvalidDataException)
         {
-            Console.Error.WriteLine($"error: {path}: {e.Message}");
+            error.WriteLine($"error: {path}: {e.Message}");
             return 1;
         }
 
-        if (Build.ConsoleProgress.Interactive)
+        if (Build.ConsoleProgress.Interactive(output))
         {
             var table = new Table().AddColumns(headers);
             foreach (var row in rows)
@@ -59,10 +59,10 @@ public static class BundleContentsCommand
         }
         else
         {
-            Console.WriteLine(string.Join('\t', headers));
+            output.WriteLine(string.Join('\t', headers));
             foreach (var row in rows)
             {
-                Console.WriteLine(string.Join('\t', row));
+                output.WriteLine(string.Join('\t', row));
             }
         }
 

@@ -12,11 +12,11 @@ public static class DiffCommand
         var newer = new Argument<string>("NEW") { Description = "the new release: a server folder (OUT/server) or a published resource URL" };
         var older = new Argument<string[]>("OLD") { Description = "older releases devices are on: server folders or published resource URLs", Arity = ArgumentArity.OneOrMore };
         var command = new Command("diff", "Shows what a device on each older release downloads to reach the new one.") { newer, older };
-        command.SetAction((result, cancellation) => RunAsync(result.GetValue(newer)!, result.GetValue(older)!, cancellation));
+        command.SetAction((result, cancellation) => RunAsync(result.GetValue(newer)!, result.GetValue(older)!, result.InvocationConfiguration.Output, result.InvocationConfiguration.Error, cancellation));
         return command;
     }
 
-    private static async Task<int> RunAsync(string newer, string[] older, CancellationToken cancellation)
+    private static async Task<int> RunAsync(string newer, string[] older, TextWriter output, TextWriter error, CancellationToken cancellation)
     {
         using var http = new HttpClient();
         var opened = new List<PublishedRelease>();
@@ -25,14 +25,14 @@ public static class DiffCommand
             var target = await OpenAsync(newer, http, opened, cancellation);
             foreach (var place in older)
             {
-                Print(place, ReleaseDiff.Between(target, await OpenAsync(place, http, opened, cancellation)));
+                Print(output, place, ReleaseDiff.Between(target, await OpenAsync(place, http, opened, cancellation)));
             }
 
             return 0;
         }
         catch (Exception e) when (e is ReleaseFolderException or HttpRequestException)
         {
-            Console.Error.WriteLine("error: " + e.Message);
+            error.WriteLine("error: " + e.Message);
             return 1;
         }
         finally
@@ -53,29 +53,29 @@ public static class DiffCommand
         return published.Release;
     }
 
-    private static void Print(string place, ReleaseDiff diff)
+    private static void Print(TextWriter output, string place, ReleaseDiff diff)
     {
-        Console.WriteLine($"from {diff.OldVersion} ({place}) to {diff.NewVersion}:");
+        output.WriteLine($"from {diff.OldVersion} ({place}) to {diff.NewVersion}:");
         if (diff.SameVersion)
         {
-            Console.WriteLine("  same version: the launcher downloads nothing");
+            output.WriteLine("  same version: the launcher downloads nothing");
             if (diff.NewFiles.Count + diff.ChangedFiles.Count > 0)
             {
-                Console.WriteLine("  warning: the files differ but the version does not, so no device on it gets them");
+                output.WriteLine("  warning: the files differ but the version does not, so no device on it gets them");
             }
         }
         else
         {
-            Console.WriteLine($"  downloads {diff.Downloads.Count} files, {diff.DownloadBytes} bytes without patches, {diff.PatchedBytes} bytes with patches ({PatchSummary(diff)}), after the manifest {AppConst.FILES} ({diff.ManifestBytes} bytes)");
+            output.WriteLine($"  downloads {diff.Downloads.Count} files, {diff.DownloadBytes} bytes without patches, {diff.PatchedBytes} bytes with patches ({PatchSummary(diff)}), after the manifest {AppConst.FILES} ({diff.ManifestBytes} bytes)");
             foreach (var file in diff.Downloads)
             {
-                Console.WriteLine(diff.Patches.For(file.fileName) is { } patch ? $"    {file.fileName} {file.size}, patch {patch.patchSize}" : $"    {file.fileName} {file.size}");
+                output.WriteLine(diff.Patches.For(file.fileName) is { } patch ? $"    {file.fileName} {file.size}, patch {patch.patchSize}" : $"    {file.fileName} {file.size}");
             }
         }
 
-        Console.WriteLine("  new: " + List(diff.NewFiles));
-        Console.WriteLine("  changed: " + List(diff.ChangedFiles));
-        Console.WriteLine("  no longer used: " + List(diff.UnusedFiles));
+        output.WriteLine("  new: " + List(diff.NewFiles));
+        output.WriteLine("  changed: " + List(diff.ChangedFiles));
+        output.WriteLine("  no longer used: " + List(diff.UnusedFiles));
     }
 
     private static string PatchSummary(ReleaseDiff diff) => (diff.Downloads.Count, diff.Patches.IndexBytes) switch

@@ -9,15 +9,15 @@ public static class KeygenCommand
     {
         var file = new Argument<string>("file") { Description = "where to write the private key (PEM); keep it out of version control" };
         var command = new Command("keygen", "Makes a key pair for signing the game code; the application ships the public half.") { file };
-        command.SetAction(result => Run(result.GetValue(file)!));
+        command.SetAction(result => Run(result.GetValue(file)!, result.InvocationConfiguration.Output, result.InvocationConfiguration.Error));
         return command;
     }
 
-    private static int Run(string path)
+    private static int Run(string path, TextWriter output, TextWriter error)
     {
         if (File.Exists(path) || Directory.Exists(path))
         {
-            Console.Error.WriteLine($"error: {path} exists{(Directory.Exists(path) ? " as a folder; name the key file to write" : "; a signing key is never overwritten")}");
+            error.WriteLine($"error: {path} exists{(Directory.Exists(path) ? " as a folder; name the key file to write" : "; a signing key is never overwritten")}");
             return 1;
         }
 
@@ -30,7 +30,7 @@ public static class KeygenCommand
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException)
         {
-            Console.Error.WriteLine($"error: {path}: {e.Message}");
+            error.WriteLine($"error: {path}: {e.Message}");
             return 1;
         }
 
@@ -39,7 +39,7 @@ public static class KeygenCommand
             File.SetUnixFileMode(path, UnixFileMode.UserRead | UnixFileMode.UserWrite);
         }
 
-        Console.WriteLine($"signing key written to {path}");
+        output.WriteLine($"signing key written to {path}");
         return 0;
     }
 }

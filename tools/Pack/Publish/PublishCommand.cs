@@ -22,11 +22,11 @@ public static partial class PublishCommand
             folder, bucket, prefix, endpoint, dryRun,
         };
         command.SetAction((result, cancellation) => RunAsync(
-            result.GetValue(folder)!, result.GetValue(bucket)!, result.GetValue(prefix)!, result.GetValue(endpoint)!, result.GetValue(dryRun), cancellation));
+            result.GetValue(folder)!, result.GetValue(bucket)!, result.GetValue(prefix)!, result.GetValue(endpoint)!, result.GetValue(dryRun), result.InvocationConfiguration.Output, result.InvocationConfiguration.Error, cancellation));
         return command;
     }
 
-    private static async Task<int> RunAsync(string folder, string bucket, string prefix, string endpoint, bool dryRun, CancellationToken cancellation)
+    private static async Task<int> RunAsync(string folder, string bucket, string prefix, string endpoint, bool dryRun, TextWriter output, TextWriter error, CancellationToken cancellation)
     {
         var done = new List<PublishOutcome>();
         IReadOnlyList<UploadItem> plan = [];
@@ -41,22 +41,22 @@ public static partial class PublishCommand
             await new ObjectStoragePublisher(client, bucket).PublishAsync(plan, dryRun, outcome =>
             {
                 done.Add(outcome);
-                Console.WriteLine(Line(outcome, dryRun));
+                output.WriteLine(Line(outcome, dryRun));
             }, cancellation);
             var uploaded = done.Count(o => o.Uploaded);
-            Console.WriteLine(dryRun
+            output.WriteLine(dryRun
                 ? $"dry run: {uploaded} of {plan.Count} objects would be uploaded to {bucket}/{keyPrefix}; nothing was uploaded"
                 : $"published {release.Version} to {bucket}/{keyPrefix}: {uploaded} uploaded, {plan.Count - uploaded} already there");
             return 0;
         }
         catch (Exception e) when (e is ReleaseFolderException or PublishException)
         {
-            Console.Error.WriteLine("error: " + e.Message);
+            error.WriteLine("error: " + e.Message);
             return 1;
         }
         catch (Exception e) when (e is AmazonServiceException or AmazonClientException or HttpRequestException or IOException)
         {
-            Console.Error.WriteLine($"error: the storage at {endpoint} failed: {e.Message}" + Stopped(done, plan, dryRun));
+            error.WriteLine($"error: the storage at {endpoint} failed: {e.Message}" + Stopped(done, plan, dryRun));
             return 1;
         }
     }
