@@ -16,8 +16,10 @@ public sealed class SampleRunCommandTests : IDisposable
     [Fact]
     public void Dotnet_run_of_the_sample_runs_the_game_headless_with_the_options_passed_through()
     {
+        // The suite's build has built the sample; a build by "dotnet run" here could rewrite its releases
+        // under the tests that run beside this one and read them.
         var root = SampleSources.RepoRoot;
-        var result = DesktopProcess.Run("dotnet", ["run", "--project", Path.Combine(root, "samples", "Vantix"), "--", "--headless", "--fixed-step", "0.02",
+        var result = DesktopProcess.Run("dotnet", ["run", "--no-build", "--project", Path.Combine(root, "samples", "Vantix"), "--", "--headless", "--fixed-step", "0.02",
             "--quit-on-log", "App.Launch", "--data", Path.Combine(_dir, "data")], display: null, TimeSpan.FromMinutes(3), workingDirectory: root);
 
         Assert.True(result.ExitCode == 0, result.Output);
