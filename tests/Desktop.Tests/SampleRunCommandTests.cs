@@ -39,4 +39,16 @@ public sealed class SampleRunCommandTests : IDisposable
         Assert.DoesNotContain(result.Lines, l => l.StartsWith("[server]", StringComparison.Ordinal));
         Assert.EndsWith("Download_Resouces_Url:" + requested, result.Lines[^1]);
     }
+
+    [Theory]
+    [InlineData("fast")]
+    [InlineData("-1")]
+    public void A_server_rate_that_is_not_a_whole_number_of_bytes_is_a_usage_error(string rate)
+    {
+        var result = SampleRun.Run(["--headless", "--server-rate", rate, "--data", Path.Combine(_dir, "data")], display: null);
+
+        Assert.Equal(Program.ExitUsage, result.ExitCode);
+        Assert.Contains("--server-rate needs a whole number of bytes per second", Assert.Single(result.Lines));
+        Assert.False(Directory.Exists(Path.Combine(_dir, "data")));
+    }
 }

@@ -39,9 +39,9 @@ public sealed class SampleUpdateTests : IDisposable
         Assert.True(filled is > 50 and < 4000, $"the bar is not part filled ({filled} pixels)");
         Assert.True(BrightPixels(bar, 45, 860, 495, 890) > 100, "the download's sizes are not shown under the bar");
 
-        // The next start resumes the update where it stopped and starts the game of 1.0.1.
+        // The next start resumes the update where it stopped and starts the game of 1.0.1; nothing is watched mid-way, so the server goes at full speed.
         var gameShot = Path.Combine(_dir, "game.png");
-        var updated = SampleRun.Run(["--fixed-step", "0.02", "--quit-on-log", "App.Launch", "--quit-after", "0.5", "--data", Data, "--screenshot", gameShot], display.Name);
+        var updated = SampleRun.Run(["--fixed-step", "0.02", "--quit-on-log", "App.Launch", "--quit-after", "0.5", "--data", Data, "--screenshot", gameShot, "--server-rate", "0"], display.Name);
 
         Assert.True(updated.ExitCode == 0, updated.Output);
         Assert.Contains(updated.Lines, l => l.Contains("download file: ", StringComparison.Ordinal));

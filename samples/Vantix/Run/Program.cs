@@ -11,13 +11,23 @@ public static class Program
 
     public static int Main(string[] args)
     {
-        var run = SampleRun.Of(args, AppFolder);
+        SampleRun run;
+        try
+        {
+            run = SampleRun.Of(args, AppFolder);
+        }
+        catch (Desktop.OptionsException e)
+        {
+            Console.Error.WriteLine(e.Message);
+            return Desktop.Program.ExitUsage;
+        }
+
         if (!run.StartServer)
         {
             return Desktop.Program.Main([.. run.HostArgs]);
         }
 
-        var server = ReleaseServer.StartAsync(NewerRelease, 0, line => Console.WriteLine("[server] " + line), SampleRun.ServerBytesPerSecond)
+        var server = ReleaseServer.StartAsync(NewerRelease, 0, line => Console.WriteLine("[server] " + line), run.ServerBytesPerSecond)
             .GetAwaiter().GetResult();
         try
         {
