@@ -67,6 +67,15 @@ internal sealed class AssetBundleArchive : IDisposable
 
     public byte[] Read(string entryName) => Read(entryName, $"entry \"{entryName}\" is missing");
 
+    /// <summary>An entry's bytes in a pooled buffer, for a decoder that keeps none of them.</summary>
+    public RentedBytes ReadRented(string entryName)
+    {
+        lock (_lock)
+        {
+            return ZipEntryReader.ReadRented(OpenEntry(entryName, $"entry \"{entryName}\" is missing"), _length);
+        }
+    }
+
     public void Dispose()
     {
         lock (_lock)
@@ -80,14 +89,18 @@ internal sealed class AssetBundleArchive : IDisposable
     {
         lock (_lock)
         {
-            if (_closed)
-            {
-                throw new InvalidDataException("the bundle was unloaded");
-            }
-
-            var entry = _zip.GetEntry(entryName) ?? throw new InvalidDataException(missing);
-            return ZipEntryReader.Read(entry, _length);
+            return ZipEntryReader.Read(OpenEntry(entryName, missing), _length);
         }
+    }
+
+    private ZipArchiveEntry OpenEntry(string entryName, string missing)
+    {
+        if (_closed)
+        {
+            throw new InvalidDataException("the bundle was unloaded");
+        }
+
+        return _zip.GetEntry(entryName) ?? throw new InvalidDataException(missing);
     }
 
     private static ZipArchive OpenZip(Stream file)
