@@ -1,3 +1,4 @@
+using System.Buffers;
 using System.IO.Compression;
 
 namespace Engine;
@@ -17,12 +18,16 @@ internal sealed class AssetBundleArchive : IDisposable
     private readonly Lock _lock = new();
     private readonly ZipArchive _zip;
     private readonly long _length;
+
+    // A small bundle's file, read whole into a pooled array that goes back when the bundle is closed.
+    private readonly byte[]? _fileBytes;
     private bool _closed;
 
-    private AssetBundleArchive(ZipArchive zip, long length)
+    private AssetBundleArchive(ZipArchive zip, long length, byte[]? fileBytes = null)
     {
         _zip = zip;
         _length = length;
+        _fileBytes = fileBytes;
     }
 
     public static AssetBundleArchive Open(string path)
@@ -41,14 +46,27 @@ internal sealed class AssetBundleArchive : IDisposable
                 return new AssetBundleArchive(OpenZip(file), length);
             }
 
-            var bytes = new byte[length];
-            file.ReadExactly(bytes);
-            file.Dispose();
-            return new AssetBundleArchive(OpenZip(new MemoryStream(bytes, writable: false)), length);
+            return ReadWhole(file, (int)length);
         }
         catch
         {
             file.Dispose();
+            throw;
+        }
+    }
+
+    private static AssetBundleArchive ReadWhole(FileStream file, int length)
+    {
+        var bytes = ArrayPool<byte>.Shared.Rent(length);
+        try
+        {
+            file.ReadExactly(bytes, 0, length);
+            file.Dispose();
+            return new AssetBundleArchive(OpenZip(new MemoryStream(bytes, 0, length, writable: false)), length, bytes);
+        }
+        catch
+        {
+            ArrayPool<byte>.Shared.Return(bytes);
             throw;
         }
     }
@@ -80,8 +98,17 @@ internal sealed class AssetBundleArchive : IDisposable
     {
         lock (_lock)
         {
+            if (_closed)
+            {
+                return;
+            }
+
             _closed = true;
             _zip.Dispose();
+            if (_fileBytes != null)
+            {
+                ArrayPool<byte>.Shared.Return(_fileBytes);
+            }
         }
     }
 

@@ -24,6 +24,8 @@ public static partial class BaseUtil
         var exFiles = string.IsNullOrEmpty(exDirectorys) ? [] : exDirectorys.Split('|').ToList();
         var downloadDirectory = AppConst.PersistentDataPath + _DownPreStr;
 
+        // The shipped and installed manifests name mostly the new manifest's files: one string per name.
+        using var sharedNames = SharedNames.Open();
         var newManifest = ReadManifest(downloadDirectory + AppConst.FILES);
         RefuseEscapingNames(newManifest);
 
