@@ -2,6 +2,7 @@ using System.Collections.Concurrent;
 using System.Text;
 using System.Text.Json;
 using Crash.Tests.Support;
+using Tests.Shared;
 using Xunit.Abstractions;
 using System.Globalization;
 
@@ -81,14 +82,15 @@ public sealed class UpdateCrashTests(UpdateRelease release, ITestOutputHelper ou
     {
         var data = Path.Combine(dir, "data");
         await using var server = new StallingServer(release.ServerDir, UpdateRelease.RecordFor);
-        var (executable, scene) = HostCopy.Create(Path.Combine(dir, "host"), server.Url);
+        var app = Path.Combine(dir, "app");
+        var scene = AppCopy.Create(app, server.Url);
         if (point.StallPath != null)
         {
             server.StallOnce(point.StallPath, point.StallAfter);
         }
 
         var killAt = point.SystemCall == null ? null : new KillAt(point.SystemCall, Path.Combine(data, "Android", point.DataPath!));
-        using (var first = HostProcess.Start(executable, scene, data, killAt))
+        using (var first = HostProcess.Start(app, scene, data, killAt))
         {
             if (killAt == null)
             {
@@ -105,7 +107,7 @@ public sealed class UpdateCrashTests(UpdateRelease release, ITestOutputHelper ou
             }
         }
 
-        using var second = HostProcess.Start(executable, scene, data);
+        using var second = HostProcess.Start(app, scene, data);
         if (!await second.PrintsWithin("App.Launch", StepLimit))
         {
             return "the restart did not reach App.Launch:\n" + second.Output;

@@ -145,7 +145,7 @@ public sealed class HeadlessRunTests : IDisposable
     [InlineData(new[] { "--res-url", "http://127.0.0.1:9/cdn" }, "http://127.0.0.1:9/cdn/Android/version.txt")]
     public void The_sample_run_leaves_its_server_off_when_asked_or_when_another_is_named(string[] args, string requested)
     {
-        var result = BuiltSample.Run(["--headless", "--fixed-step", "0.02", "--quit-on-log", "Download_Resouces_Url", "--data", Path.Combine(_dir, "data"), .. args], display: null);
+        var result = SampleRun.Run(["--headless", "--fixed-step", "0.02", "--quit-on-log", "Download_Resouces_Url", "--data", Path.Combine(_dir, "data"), .. args], display: null);
 
         Assert.True(result.ExitCode == 0, result.Output);
         Assert.DoesNotContain(result.Lines, l => l.StartsWith("[server]", StringComparison.Ordinal));

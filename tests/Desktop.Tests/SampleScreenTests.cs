@@ -20,7 +20,7 @@ public sealed class SampleScreenTests(VirtualDisplay display) : IDisposable
         File.Delete(Path.Combine(streaming, "Android", "lzma", "code.pakres"));
         var shot = Path.Combine(_dir, "loading.png");
 
-        var result = BuiltSample.RunHost(["--scene", BuiltSample.OfflineScene, "--fixed-step", "0.02", "--quit-on-log", "could not be loaded", "--quit-after", "0.5",
+        var result = SampleRun.RunHost(["--scene", BuiltSample.OfflineScene, "--fixed-step", "0.02", "--quit-on-log", "could not be loaded", "--quit-after", "0.5",
             "--data", Path.Combine(_dir, "data"), "--streaming", streaming, "--screenshot", shot], display.Name);
 
         Assert.True(result.ExitCode == 0, result.Output);
@@ -37,7 +37,7 @@ public sealed class SampleScreenTests(VirtualDisplay display) : IDisposable
     {
         var shot = Path.Combine(_dir, "game.png");
 
-        var result = BuiltSample.RunHost(["--scene", BuiltSample.OfflineScene, "--fixed-step", "0.02", "--quit-on-log", "App.Launch", "--quit-after", "0.5",
+        var result = SampleRun.RunHost(["--scene", BuiltSample.OfflineScene, "--fixed-step", "0.02", "--quit-on-log", "App.Launch", "--quit-after", "0.5",
             "--data", Path.Combine(_dir, "data"), "--screenshot", shot], display.Name);
 
         Assert.True(result.ExitCode == 0, result.Output);

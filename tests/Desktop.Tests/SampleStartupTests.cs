@@ -1,4 +1,5 @@
 using System.Text.Json.Nodes;
+using Tests.Shared;
 
 namespace Desktop.Tests;
 
@@ -23,7 +24,7 @@ public sealed class SampleStartupTests : IDisposable
     [InlineData(false)]
     public void A_headless_run_goes_from_the_handshake_through_the_resources_to_the_game_entry(bool bundleMode)
     {
-        var result = BuiltSample.RunHost(["--headless", "--fixed-step", "0.02", "--quit-on-log", "App.Launch", "--data", Path.Combine(_dir, "data"),
+        var result = SampleRun.RunHost(["--headless", "--fixed-step", "0.02", "--quit-on-log", "App.Launch", "--data", Path.Combine(_dir, "data"),
             "--scene", OfflineSceneWith(bundleMode)], display: null);
 
         Assert.True(result.ExitCode == 0, result.Output);
@@ -47,8 +48,8 @@ public sealed class SampleStartupTests : IDisposable
         var data = Path.Combine(_dir, "data");
         string[] run = ["--headless", "--fixed-step", "0.02", "--quit-on-log", "App.Launch", "--data", data, "--scene", BuiltSample.OfflineScene];
 
-        var full = BuiltSample.RunHost(run, display: null);
-        var quiet = BuiltSample.RunHost([.. run, "--log-level", "Warn"], display: null);
+        var full = SampleRun.RunHost(run, display: null);
+        var quiet = SampleRun.RunHost([.. run, "--log-level", "Warn"], display: null);
 
         Assert.True(full.ExitCode == 0, full.Output);
         Assert.Matches(@"^\[info\] Desktop host \d+\.\d+\.\d+", full.Lines[0]);
@@ -79,9 +80,9 @@ public sealed class SampleStartupTests : IDisposable
         var data = Path.Combine(_dir, "data");
         string[] run = ["--headless", "--fixed-step", "0.02", "--quit-on-log", "App.Launch", "--data", data, "--scene", BuiltSample.OfflineScene];
 
-        var first = BuiltSample.RunHost([.. run, "--language", language], display: null);
+        var first = SampleRun.RunHost([.. run, "--language", language], display: null);
         var storedFirst = StoredLanguageType(data);
-        var next = BuiltSample.RunHost([.. run, "--language", "Korean"], display: null);
+        var next = SampleRun.RunHost([.. run, "--language", "Korean"], display: null);
 
         Assert.True(first.ExitCode == 0, first.Output);
         Assert.Contains("[info] init language:" + language, first.Lines);

@@ -1,5 +1,6 @@
 using Engine;
 using ResUpdate;
+using Tests.Shared;
 using static Desktop.Tests.Screenshots;
 
 namespace Desktop.Tests;
@@ -23,8 +24,11 @@ public sealed class SampleUpdateTests(VirtualDisplay display) : IDisposable
         // At most three files download at once, so the fourth starts only once one has finished: the bar is then part filled.
         var files = ChangedFiles();
         Assert.True(files.Count >= 4, $"the update of 1.0.1 changes only {string.Join(", ", files)}");
+        var patches = PatchesFrom100();
+        Assert.True(patches.Count > 0, "1.0.1 offers no patch from 1.0.0's copies");
+        var fetched = files.Select(f => patches.TryGetValue(f, out var patch) ? patch.patchName : f).ToList();
         var midShot = Path.Combine(_dir, "mid.png");
-        var mid = BuiltSample.Run(["--fixed-step", "0.02", "--quit-on-log", "/Android/" + files[3], "--data", Data, "--language", "English", "--screenshot", midShot], display.Name);
+        var mid = SampleRun.Run(["--fixed-step", "0.02", "--quit-on-log", "/Android/" + fetched[3], "--data", Data, "--language", "English", "--screenshot", midShot], display.Name);
 
         Assert.True(mid.ExitCode == 0, mid.Output);
         var bar = Load(midShot);
@@ -35,11 +39,25 @@ public sealed class SampleUpdateTests(VirtualDisplay display) : IDisposable
 
         // The next start resumes the update where it stopped and starts the game of 1.0.1.
         var gameShot = Path.Combine(_dir, "game.png");
-        var updated = BuiltSample.Run(["--fixed-step", "0.02", "--quit-on-log", "App.Launch", "--quit-after", "0.5", "--data", Data, "--screenshot", gameShot], display.Name);
+        var updated = SampleRun.Run(["--fixed-step", "0.02", "--quit-on-log", "App.Launch", "--quit-after", "0.5", "--data", Data, "--screenshot", gameShot], display.Name);
 
         Assert.True(updated.ExitCode == 0, updated.Output);
         Assert.Contains(updated.Lines, l => l.Contains("download file: ", StringComparison.Ordinal));
         Assert.Contains("\"version\":\"1.0.1\"", File.ReadAllText(Path.Combine(Data, "Android", "version.txt")));
+
+        // The file server saw the patches asked for, never the whole files they stand for, and the patched copies are 1.0.1's.
+        string[] served = [.. mid.Lines, .. updated.Lines];
+        foreach (var (file, patch) in patches)
+        {
+            Assert.Contains(served, l => l.Contains($"GET /Android/{patch.patchName} ", StringComparison.Ordinal));
+            Assert.DoesNotContain(served, l => l.Contains($"GET /Android/{file} ", StringComparison.Ordinal));
+        }
+
+        foreach (var file in files)
+        {
+            Assert.True(File.ReadAllBytes(Path.Combine(BuiltSample.Release("1.0.1"), "Android", file)).AsSpan().SequenceEqual(File.ReadAllBytes(Path.Combine(Data, "Android", file))), $"{file} is not 1.0.1's");
+        }
+
         var game = Load(gameShot);
 
         // 1.0.1 weaves a green band into the basket and shows the banner of its new bundle at the top of the field.
@@ -47,7 +65,7 @@ public sealed class SampleUpdateTests(VirtualDisplay display) : IDisposable
         Assert.True(CountPixels(game, 40, 150, 500, 250, p => p.R > 200 && p.G is > 120 and < 220 && p.B < 110) > 10000, "the banner of 1.0.1 is not drawn");
         Assert.True(BrightPixels(game, 400, 90, 530, 120) > 30, "the version is not shown under the pause button");
 
-        var again = BuiltSample.Run(["--headless", "--fixed-step", "0.02", "--quit-on-log", "App.Launch", "--data", Data], display: null);
+        var again = SampleRun.Run(["--headless", "--fixed-step", "0.02", "--quit-on-log", "App.Launch", "--data", Data], display: null);
 
         Assert.True(again.ExitCode == 0, again.Output);
         Assert.Contains(again.Lines, l => l.EndsWith("版本号一致，无需更新 version:1.0.1", StringComparison.Ordinal));
@@ -59,6 +77,14 @@ public sealed class SampleUpdateTests(VirtualDisplay display) : IDisposable
     {
         var shipped = Manifest("1.0.0").ToDictionary(f => f.fileName, f => f.crc);
         return [.. Manifest("1.0.1").Where(f => shipped.GetValueOrDefault(f.fileName) != f.crc).Select(f => f.fileName)];
+    }
+
+    /// <summary>The patches of 1.0.1 that start from 1.0.0's copies, by the file they make.</summary>
+    private static Dictionary<string, PatchEntry> PatchesFrom100()
+    {
+        var shipped = Manifest("1.0.0").ToDictionary(f => f.fileName, f => f.crc);
+        var index = PatchIndex.Parse(File.ReadAllText(Path.Combine(BuiltSample.Release("1.0.1"), "Android", PatchIndex.FileName)), []);
+        return index.Where(p => shipped.GetValueOrDefault(p.fileName) == p.fromCrc).ToDictionary(p => p.fileName);
     }
 
     private static List<ResourceFile> Manifest(string version)

@@ -22,6 +22,9 @@ public sealed class JsonAndLogTests
     [InlineData("not json")]
     [InlineData("{\"a\":")]
     [InlineData("")]
+    [InlineData("\"\\uDE00\"")]
+    [InlineData("{\"\\uD83D\":1}")]
+    [InlineData("[\"\\uD83D\\u0041\"]")]
     public void Text_that_is_not_json_decodes_to_null(string text) => Assert.Null(Json.Decode(text));
 
     [Fact]

@@ -35,6 +35,11 @@ public static class Json
             // Text with a lone surrogate is not Unicode, so it is not JSON either.
             return null;
         }
+        catch (InvalidOperationException)
+        {
+            // The same holds for a lone surrogate written as an escape ("\uDE00"), found when the text is read out.
+            return null;
+        }
     }
 
     /// <summary>Encodes maps with text keys, lists, numbers, texts, booleans and null; no whitespace is written.</summary>

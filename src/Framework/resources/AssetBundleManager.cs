@@ -15,8 +15,15 @@ public class AssetBundleManager : SceneSingleton<AssetBundleManager>
     public Dictionary<string, AssetBundleLoader> failedMap = [];
     public List<AssetBundleLoader> unLoadList = [];
 
-    /// <summary>Starts one more repeating sweep; an earlier one keeps running.</summary>
-    public void Init() => InvokeRepeating(nameof(UpdateAssetBundles), 1, 1);
+    /// <summary>
+    /// Starts the once-a-second life sweep afresh. A start-over initialises again, and a second sweep
+    /// beside the first would take a life twice a second.
+    /// </summary>
+    public void Init()
+    {
+        CancelInvoke(nameof(UpdateAssetBundles));
+        InvokeRepeating(nameof(UpdateAssetBundles), 1, 1);
+    }
 
     /// <summary>
     /// Requests a bundle and, first, its dependencies. <paramref name="action"/> runs once when the load

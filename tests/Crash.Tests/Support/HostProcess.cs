@@ -1,4 +1,5 @@
 using System.Diagnostics;
+using Tests.Shared;
 
 namespace Crash.Tests.Support;
 
@@ -36,15 +37,15 @@ internal sealed class HostProcess : IDisposable
         }
     }
 
-    public static HostProcess Start(string executable, string scene, string data, KillAt? killAt = null)
+    public static HostProcess Start(string app, string scene, string data, KillAt? killAt = null)
     {
-        string[] host = [executable, "--headless", "--quit-after", "60", "--data", data, "--scene", scene];
+        string[] host = [BuiltSample.Host, "--headless", "--quit-after", "60", "--app", app, "--data", data, "--scene", scene];
         var start = new ProcessStartInfo(killAt == null ? host[0] : "strace")
         {
             RedirectStandardOutput = true,
             RedirectStandardError = true,
             UseShellExecute = false,
-            WorkingDirectory = Path.GetDirectoryName(executable)!,
+            WorkingDirectory = app,
         };
         if (killAt is { } kill)
         {

@@ -18,7 +18,6 @@ public sealed class UpdateRelease : IDisposable
 
     public UpdateRelease()
     {
-        BuiltSample.EnsureBuilt();
         var sources = Path.Combine(root, "src");
         SampleSources.CopyTree(BuiltSample.Sources, sources);
         var blob = new byte[3_000_000];
@@ -28,7 +27,7 @@ public sealed class UpdateRelease : IDisposable
         var sprites = Path.Combine(sources, "UI", "Sprites");
         File.Copy(Path.Combine(sprites, "game_gem.png"), Path.Combine(sprites, "game_gem2.png"));
 
-        var result = new ReleaseBuilder(new ReleaseOptions(sources, BuiltSample.RulesFile, Version, "http://127.0.0.1:1/", Path.Combine(root, "release"), BuiltSample.SigningKey)).Build();
+        var result = new ReleaseBuilder(new ReleaseOptions(sources, SampleSources.RulesFile, Version, "http://127.0.0.1:1/", Path.Combine(root, "release"), BuiltSample.SigningKey)).Build();
         ServerDir = Path.GetDirectoryName(result.ServerDir)!;
         Manifest = ReadManifest(Path.Combine(result.ServerDir, "files.pakres"));
         var shipped = ReadManifest(Path.Combine(BuiltSample.ShippedResources, "files.pakres")).ToDictionary(f => f.fileName, f => f.crc);

@@ -73,6 +73,42 @@ public sealed class StartupRecoveryTests : StartupTestBase
     }
 
     [Theory]
+    [InlineData(0)]
+    [InlineData(1)]
+    [InlineData(4)]
+    public void However_often_the_start_up_starts_over_a_bundle_nobody_uses_loses_one_life_a_second(int retries)
+    {
+        // The code bundle is missing, so every start-up stops in the box; its loader is the one nothing uses.
+        File.Delete(Path.Combine(AppPaths.StreamingAssetsPath, "Android", "lzma", "code.pakres"));
+        CreateLauncher(bundleMode: true);
+        FramesUntil(() => MessageBox.ActiveSelf);
+        for (var i = 0; i < retries; i++)
+        {
+            Frames(3);
+            Press("btnLeft");
+            FramesUntil(() => MessageBox.ActiveSelf);
+        }
+
+        var bundles = ResMgr.AssetBundleManager.Instance.bundleMap;
+        var loader = bundles["lzma/code.pakres"];
+        Assert.True(loader.IsFree && loader.IsLoadFinish && !loader.IsGlobal, "the code bundle's loader is not one nothing uses");
+        var lives = new List<(float Time, int Life)> { (Time.TotalTime, loader.leftLife) };
+        for (var frame = 0; frame < 80 && bundles.ContainsValue(loader); frame++)
+        {
+            FrameLoop.Step(0.1f);
+            if (loader.leftLife != lives[^1].Life)
+            {
+                lives.Add((Time.TotalTime, loader.leftLife));
+            }
+        }
+
+        // Five lives, one lost at each whole second after the request, then the bundle is unloaded.
+        Assert.Equal([5, 4, 3, 2, 1, 0], lives.Select(l => l.Life));
+        Assert.All(lives.Skip(2).Zip(lives.Skip(1)), pair => Assert.InRange(pair.First.Time - pair.Second.Time, 0.95f, 1.05f));
+        Assert.False(bundles.ContainsValue(loader));
+    }
+
+    [Theory]
     [InlineData("{ half")]
     [InlineData("\0\u0001\u0002 not json")]
     [InlineData("null")]

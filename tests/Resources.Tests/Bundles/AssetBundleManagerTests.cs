@@ -184,17 +184,23 @@ public sealed class AssetBundleManagerTests : ResourcesTestBase
     }
 
     [Fact]
-    public void After_a_second_init_two_sweeps_run_each_second()
+    public void After_a_second_init_one_sweep_still_runs_each_second()
     {
         Bundles(("lzma/lan", []));
         Manager.Init();
+        Step(1, 0.5f);
         Manager.Init();
         var loader = Request("lzma/lan.pakres");
-        Step(1, 0.5f);
 
+        // The sweep starts again with the second init: its first second ends a second after it.
         Step(1, 0.5f);
-        Assert.Equal(3, loader.LifeTime);
-        Step(2, 1f);
+        Assert.Equal(5, loader.LifeTime);
+        Step(1, 0.5f);
+        Assert.Equal(4, loader.LifeTime);
+        Step(3, 1f);
+        Assert.Equal(1, loader.LifeTime);
+        Assert.Empty(Manager.unLoadList);
+        Step(1, 1f);
         Assert.Equal([loader], Manager.unLoadList);
         Step();
         Assert.Empty(Manager.bundleMap);

@@ -131,7 +131,7 @@ public sealed class SharedLoadTests : LoadingTestBase
     }
 
     [Fact]
-    public void TwoInitializeCallsMakeTwoLoadersAndStartTwoSweeps()
+    public void TwoInitializeCallsMakeTwoLoadersAndKeepOneSweep()
     {
         StartBundleMode();
         TextAsset? alpha = null;
@@ -145,11 +145,17 @@ public sealed class SharedLoadTests : LoadingTestBase
         Assert.Empty(BundleLoader.resMap);
         Assert.True(EngineObject.IsAlive(alpha));
 
-        // The bundle is free once the first loader lets go; two sweeps a second now count its life down.
+        // The bundle is free once the first loader lets go; the one sweep, started again, takes a life a second.
         first.UnLoadAsset("Alpha");
         var loader = Bundles.bundleMap["lzma/texts.pakres"];
         var life = loader.LifeTime;
         for (var i = 0; i < 15; i++)
+        {
+            FrameLoop.Step(0.1f);
+        }
+
+        Assert.Equal(life - 1, loader.LifeTime);
+        for (var i = 0; i < 10; i++)
         {
             FrameLoop.Step(0.1f);
         }

@@ -1,5 +1,6 @@
 using System.CommandLine;
 using Pack.Releases;
+using ResUpdate;
 
 namespace Pack.Diff;
 
@@ -65,10 +66,10 @@ public static class DiffCommand
         }
         else
         {
-            Console.WriteLine($"  downloads {diff.Downloads.Count} files, {diff.DownloadBytes} bytes, after the manifest {AppConst.FILES} ({diff.ManifestBytes} bytes)");
+            Console.WriteLine($"  downloads {diff.Downloads.Count} files, {diff.DownloadBytes} bytes without patches, {diff.PatchedBytes} bytes with patches ({PatchSummary(diff)}), after the manifest {AppConst.FILES} ({diff.ManifestBytes} bytes)");
             foreach (var file in diff.Downloads)
             {
-                Console.WriteLine($"    {file.fileName} {file.size}");
+                Console.WriteLine(diff.Patches.For(file.fileName) is { } patch ? $"    {file.fileName} {file.size}, patch {patch.patchSize}" : $"    {file.fileName} {file.size}");
             }
         }
 
@@ -76,6 +77,13 @@ public static class DiffCommand
         Console.WriteLine("  changed: " + List(diff.ChangedFiles));
         Console.WriteLine("  no longer used: " + List(diff.UnusedFiles));
     }
+
+    private static string PatchSummary(ReleaseDiff diff) => (diff.Downloads.Count, diff.Patches.IndexBytes) switch
+    {
+        (0, _) => "nothing to patch",
+        (_, null) => $"no {PatchIndex.FileName} in the release",
+        (_, var index) => $"{diff.Patches.Count} patched, the index {PatchIndex.FileName} {index} bytes",
+    };
 
     private static string List(IReadOnlyList<string> names) => names.Count == 0 ? "-" : string.Join(", ", names);
 }

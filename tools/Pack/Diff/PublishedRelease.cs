@@ -1,8 +1,10 @@
+using System.Net;
 using Pack.Releases;
+using ResUpdate;
 
 namespace Pack.Diff;
 
-/// <summary>Fetches a published release's version record and manifest, the two files a comparison needs, into a folder of its own.</summary>
+/// <summary>Fetches a published release's version record, manifest and patch index (where it has one), the files a comparison needs, into a folder of its own.</summary>
 public sealed class PublishedRelease : IDisposable
 {
     private readonly string folder = Directory.CreateTempSubdirectory("pack-published-").FullName;
@@ -25,9 +27,15 @@ public sealed class PublishedRelease : IDisposable
             var baseUrl = (resUrl.EndsWith('/') ? resUrl : resUrl + "/") + AppConst.PlatformPath + "/";
             var platformDir = Path.Combine(published.folder, AppConst.PlatformPath);
             Directory.CreateDirectory(platformDir);
-            foreach (var name in new[] { AppConst.GameVersionFile, AppConst.FILES })
+            foreach (var name in new[] { AppConst.GameVersionFile, AppConst.FILES, PatchIndex.FileName })
             {
                 using var response = await http.GetAsync(baseUrl + name, cancellation);
+                if (name == PatchIndex.FileName && response.StatusCode == HttpStatusCode.NotFound)
+                {
+                    // A release without patches has no index; the launcher takes that as "no patches" too.
+                    continue;
+                }
+
                 if (!response.IsSuccessStatusCode)
                 {
                     throw new ReleaseFolderException($"{baseUrl}{name}: HTTP {(int)response.StatusCode} {response.ReasonPhrase}");

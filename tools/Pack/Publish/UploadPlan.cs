@@ -46,17 +46,10 @@ public static class UploadPlan
     /// <summary>The patches the release's index names, checked against it, then the index; nothing when the release has no index.</summary>
     private static List<UploadItem> PatchItems(ServerRelease release, string prefix, List<string> problems)
     {
-        var indexPath = Path.Combine(release.PlatformDir, PatchIndex.FileName);
-        if (!File.Exists(indexPath))
-        {
-            return [];
-        }
-
-        var refused = new List<string>();
-        List<PatchEntry> entries;
+        ReleasePatchIndex? index;
         try
         {
-            entries = PatchIndex.Parse(File.ReadAllText(indexPath), refused);
+            index = ReleasePatchIndex.Read(release);
         }
         catch (InvalidDataException e)
         {
@@ -64,9 +57,14 @@ public static class UploadPlan
             return [];
         }
 
-        problems.AddRange(refused.Select(entry => $"{PatchIndex.FileName} has an entry naming a path outside the release or a bad check: {entry}"));
+        if (index is null)
+        {
+            return [];
+        }
+
+        problems.AddRange(index.Refused.Select(ReleasePatchIndex.Problem));
         var items = new List<UploadItem>();
-        foreach (var entry in entries)
+        foreach (var entry in index.Entries)
         {
             var path = release.PathOf(entry.patchName);
             if (Mismatch(new ResourceFile(entry.patchName, entry.patchCrc) { size = entry.patchSize }, path) is { } problem)
@@ -78,7 +76,7 @@ public static class UploadPlan
             items.Add(Item(prefix, entry.patchName, path));
         }
 
-        items.Add(Item(prefix, PatchIndex.FileName, indexPath));
+        items.Add(Item(prefix, PatchIndex.FileName, index.Path));
         return items;
     }
 

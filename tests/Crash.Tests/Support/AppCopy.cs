@@ -1,17 +1,20 @@
 using System.Runtime.InteropServices;
 using System.Text.Json.Nodes;
+using Tests.Shared;
 
 namespace Crash.Tests.Support;
 
 /// <summary>
-/// A private copy of the host's build folder whose shipped version record points at one test server, and
-/// the update scene without the Android handshake and splash. Files are hard links where the disk allows.
+/// A private copy of the sample's application folder whose shipped version record points at one test
+/// server, with the update scene without the Android handshake and splash. Files are hard links where
+/// the disk allows.
 /// </summary>
-internal static partial class HostCopy
+internal static partial class AppCopy
 {
-    public static (string Executable, string Scene) Create(string directory, string resUrl)
+    /// <summary>Makes the copy; the scene to start, inside the copy's Scenes/.</summary>
+    public static string Create(string directory, string resUrl)
     {
-        var source = BuiltSample.HostDirectory;
+        var source = BuiltSample.App;
         foreach (var file in Directory.EnumerateFiles(source, "*", SearchOption.AllDirectories))
         {
             var target = Path.Combine(directory, Path.GetRelativePath(source, file));
@@ -28,11 +31,11 @@ internal static partial class HostCopy
         File.Delete(shippedRecord);
         File.WriteAllText(shippedRecord, record.ToJsonString());
 
-        var scene = JsonNode.Parse(File.ReadAllText(BuiltSample.UpdateScene))!;
+        var scene = JsonNode.Parse(File.ReadAllText(BuiltSample.StartScene))!;
         scene["objects"]![0]!["components"]![0]!["fields"]!["settingInfo"]!["isSDK"] = false;
-        var scenePath = Path.Combine(directory, "update.scene.json");
+        var scenePath = Path.Combine(directory, "Scenes", "Update.scene.json");
         File.WriteAllText(scenePath, scene.ToJsonString());
-        return (Path.Combine(directory, BuiltSample.ExecutableName), scenePath);
+        return scenePath;
     }
 
     [LibraryImport("libc", StringMarshalling = StringMarshalling.Utf8, SetLastError = true)]
