@@ -93,19 +93,14 @@ public sealed class UpdateFlowTests(UpdateServer server) : UpdateServerTestBase(
     public void A_failed_file_reports_after_the_last_one_and_merges_nothing()
     {
         var bundle = Path.Combine(Server.AndroidDir, "lzma", "lan.pakres");
-        var original = File.ReadAllBytes(bundle);
-        var damaged = (byte[])original.Clone();
-        damaged[^1] ^= 0xFF;
-        File.WriteAllBytes(bundle, damaged);
-        try
+        WithServedFilesRestored(["lzma/lan.pakres"], () =>
         {
+            var damaged = File.ReadAllBytes(bundle);
+            damaged[^1] ^= 0xFF;
+            File.WriteAllBytes(bundle, damaged);
             CreateLauncher(bundleMode: true, isUpdate: true);
             FramesWhileWaiting(() => MessageBox.ActiveSelf);
-        }
-        finally
-        {
-            File.WriteAllBytes(bundle, original);
-        }
+        });
 
         Assert.Equal(Text("UI_UPDATE_MSG_CONTEXT10"), MessageText);
         Assert.False(File.Exists(AppConst.PersistentDataPath + "files.pakres"));

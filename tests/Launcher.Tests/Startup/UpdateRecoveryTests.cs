@@ -62,7 +62,7 @@ public sealed class UpdateRecoveryTests(UpdateServer server) : UpdateServerTestB
         File.WriteAllText(otherKey, GameCodeSignature.CreatePrivateKeyPem());
         var forged = new ReleaseBuilder(new ReleaseOptions(Path.Combine(Server.Root, "src"), global::Tests.Shared.SampleSources.RulesFile, "1.0.1", Server.Url, Path.Combine(otherRoot, "release"), otherKey)).Build();
         var forgedAndroid = forged.ServerDir;
-        WhileTheReleaseIsReplaced(() =>
+        WithServedFilesRestored(ReplacedFiles, () =>
         {
             foreach (var file in ReplacedFiles)
             {
@@ -94,23 +94,6 @@ public sealed class UpdateRecoveryTests(UpdateServer server) : UpdateServerTestB
         return Release.Build(sources, version, Path.Combine(TempDir, name, "release"));
     }
 
-    /// <summary>Runs <paramref name="replace"/>, which changes the served manifest and code bundle, and serves the good ones again after it.</summary>
-    private void WhileTheReleaseIsReplaced(Action replace)
-    {
-        var good = ReplacedFiles.ToDictionary(f => f, f => File.ReadAllBytes(Path.Combine(Server.AndroidDir, f)));
-        try
-        {
-            replace();
-        }
-        finally
-        {
-            foreach (var (file, bytes) in good)
-            {
-                File.WriteAllBytes(Path.Combine(Server.AndroidDir, file), bytes);
-            }
-        }
-    }
-
     private void Publish(ReleaseResult release, string version)
     {
         foreach (var file in ReplacedFiles)
@@ -125,7 +108,7 @@ public sealed class UpdateRecoveryTests(UpdateServer server) : UpdateServerTestB
     public void A_new_build_of_a_module_that_already_runs_is_a_box_asking_for_a_restart_not_the_old_build_again()
     {
         var rebuilt = ReleaseWithCode("rebuilt", "1.0.1", EmittedGameModule.Logging("Assembly-Vantix", "the rebuilt module runs"));
-        WhileTheReleaseIsReplaced(() =>
+        WithServedFilesRestored(ReplacedFiles, () =>
         {
             Publish(rebuilt, "1.0.1");
             CreateLauncher(bundleMode: true, isUpdate: true);
@@ -141,7 +124,7 @@ public sealed class UpdateRecoveryTests(UpdateServer server) : UpdateServerTestB
     {
         var broken = ReleaseWithCode("broken", "1.0.1", EmittedGameModule.Throwing("Broken-Game", "the broken build"));
         var fixedRelease = ReleaseWithCode("fixed", "1.0.2", EmittedGameModule.Logging("Fixed-Game", "the fixed build runs"));
-        WhileTheReleaseIsReplaced(() =>
+        WithServedFilesRestored(ReplacedFiles, () =>
         {
             Publish(broken, "1.0.1");
             CreateLauncher(bundleMode: true, isUpdate: true);
@@ -172,9 +155,8 @@ public sealed class UpdateRecoveryTests(UpdateServer server) : UpdateServerTestB
     public void A_corruptServer_manifest_or_one_naming_files_outside_is_the_manifest_box_and_installs_nothing(string damage)
     {
         var manifest = Path.Combine(Server.AndroidDir, "files.pakres");
-        var good = File.ReadAllBytes(manifest);
         var outside = Path.Combine(TempDir, "escape.pakres");
-        try
+        WithServedFilesRestored(["files.pakres"], () =>
         {
             switch (damage)
             {
@@ -198,11 +180,7 @@ public sealed class UpdateRecoveryTests(UpdateServer server) : UpdateServerTestB
 
             CreateLauncher(bundleMode: true, isUpdate: true);
             FramesWhileWaiting(() => MessageBox.ActiveSelf);
-        }
-        finally
-        {
-            File.WriteAllBytes(manifest, good);
-        }
+        });
 
         Assert.Equal(Text("UI_UPDATE_MSG_CONTEXT7"), MessageText);
         Assert.False(File.Exists(AppConst.PersistentDataPath + "files.pakres"));

@@ -21,4 +21,21 @@ public abstract class UpdateServerTestBase : StartupTestBase
     }
 
     protected UpdateServer Server { get; }
+
+    /// <summary>Runs <paramref name="change"/>, which may rewrite the named files of the served release, and serves the good files again after it.</summary>
+    protected void WithServedFilesRestored(string[] files, Action change)
+    {
+        var good = files.ToDictionary(f => f, f => File.ReadAllBytes(Path.Combine(Server.AndroidDir, f)));
+        try
+        {
+            change();
+        }
+        finally
+        {
+            foreach (var (file, bytes) in good)
+            {
+                File.WriteAllBytes(Path.Combine(Server.AndroidDir, file), bytes);
+            }
+        }
+    }
 }
