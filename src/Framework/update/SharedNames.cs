@@ -29,7 +29,17 @@ internal sealed class SharedNames : IDisposable
     /// <summary>The string equal to <paramref name="text"/> read before in this scope, or null.</summary>
     public string? Find(ReadOnlySpan<char> text) => byText.TryGetValue(text, out var name) ? name : null;
 
-    public string Add(string name) => names.Add(name) || !names.TryGetValue(name, out var known) ? name : known;
+    /// <summary>The string kept for this name: an equal one read before, or <paramref name="name"/> itself from now on.</summary>
+    public string Add(string name)
+    {
+        if (names.TryGetValue(name, out var known))
+        {
+            return known;
+        }
+
+        names.Add(name);
+        return name;
+    }
 
     public void Dispose() => current = outer;
 }

@@ -58,4 +58,15 @@ public sealed class SharedNamesTests
         Assert.StartsWith("""{"files":[{"id":1,"fileName":"res/a.pakres","crc":"7","size":10},""", json);
         Assert.Contains("""{"id":2,"fileName":"res/\u00E9t\u00E9 \u0022q\u0022\\/\u003Cb\u003E.pakres","crc":"7","size":20}""", json);
     }
+
+    [Theory]
+    [InlineData(false)]
+    [InlineData(true)]
+    public void ANameThatIsNotTextIsMalformedDataInsideAScopeAsOutsideIt(bool shared)
+    {
+        var json = """{"files":[{"id":1,"fileName":5,"crc":"1","size":1}],"version":""}"""u8.ToArray();
+        using var scope = shared ? SharedNames.Open() : null;
+
+        Assert.Throws<InvalidDataException>(() => Read(json));
+    }
 }
