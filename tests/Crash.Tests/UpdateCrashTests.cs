@@ -18,8 +18,8 @@ public sealed class UpdateCrashTests(UpdateRelease release, ITestOutputHelper ou
     private static readonly TimeSpan StepLimit = TimeSpan.FromSeconds(30);
     private static readonly byte[] Utf8Mark = [0xEF, 0xBB, 0xBF];
 
-    /// <summary>A stall of one response (bytes sent before it; -1 before the headers), or a system call on a data path.</summary>
-    private sealed record CrashPoint(string Step, string? StallPath = null, long StallAfter = -1, string? SystemCall = null, string? DataPath = null);
+    /// <summary>A stall of the first response for a path, or a system call on a data path.</summary>
+    private sealed record CrashPoint(string Step, string? StallPath = null, Fault? Stall = null, string? SystemCall = null, string? DataPath = null);
 
     private List<CrashPoint> Points()
     {
@@ -27,17 +27,17 @@ public sealed class UpdateCrashTests(UpdateRelease release, ITestOutputHelper ou
         var largest = release.Manifest.Where(f => bundles.Contains(f.fileName)).MaxBy(f => f.size)!;
         var points = new List<CrashPoint>
         {
-            new("manifest download, before the headers", "Android/files.pakres"),
-            new("manifest download, mid-body", "Android/files.pakres", 200),
+            new("manifest download, before the headers", "Android/files.pakres", Fault.StallBeforeHeaders),
+            new("manifest download, mid-body", "Android/files.pakres", Fault.StallMidBody(200)),
         };
         foreach (var after in new long[] { -1, 0, 65_536, largest.size / 3, largest.size * 5 / 6 })
         {
-            points.Add(new($"download of {largest.fileName}, {after} bytes in", "Android/" + largest.fileName, after));
+            points.Add(new($"download of {largest.fileName}, {after} bytes in", "Android/" + largest.fileName, after < 0 ? Fault.StallBeforeHeaders : Fault.StallMidBody(after)));
         }
 
         foreach (var file in release.Manifest.Where(f => bundles.Contains(f.fileName) && f != largest))
         {
-            points.Add(new($"download of {file.fileName}, half-way", "Android/" + file.fileName, file.size / 2));
+            points.Add(new($"download of {file.fileName}, half-way", "Android/" + file.fileName, Fault.StallMidBody(file.size / 2)));
         }
 
         points.AddRange(bundles.Select(name => new CrashPoint($"{name} complete, before its rename", SystemCall: "rename", DataPath: $"downLoad/{name}.tmp")));
@@ -81,12 +81,14 @@ public sealed class UpdateCrashTests(UpdateRelease release, ITestOutputHelper ou
     private async Task<string?> SurviveAsync(CrashPoint point, string dir)
     {
         var data = Path.Combine(dir, "data");
-        await using var server = new StallingServer(release.ServerDir, UpdateRelease.RecordFor);
+        using var server = FaultServer.Start(release.ServerDir);
+        var record = UpdateRelease.RecordFor(server.Url);
+        server.ServeBytes("Android/version.txt", Encoding.UTF8.GetBytes(record));
         var app = Path.Combine(dir, "app");
         var scene = AppCopy.Create(app, server.Url);
         if (point.StallPath != null)
         {
-            server.StallOnce(point.StallPath, point.StallAfter);
+            server.Inject(point.StallPath, point.Stall!);
         }
 
         var killAt = point.SystemCall == null ? null : new KillAt(point.SystemCall, Path.Combine(data, "Android", point.DataPath!));
@@ -94,11 +96,14 @@ public sealed class UpdateCrashTests(UpdateRelease release, ITestOutputHelper ou
         {
             if (killAt == null)
             {
-                if (await Task.WhenAny(server.Stalled.Task, Task.Delay(StepLimit)) != server.Stalled.Task)
+                var stalled = server.StallsReached(1);
+                if (await Task.WhenAny(stalled, Task.Delay(StepLimit)) != stalled)
                 {
                     return "the transfer never reached the stall:\n" + first.Output;
                 }
 
+                // Only the first response stalls: the restart must get the file.
+                server.Heal(point.StallPath!);
                 await first.KillAsync();
             }
             else if (!await first.ExitsWithin(StepLimit) || first.ExitCode != 137 || first.Printed("App.Launch"))
@@ -114,7 +119,7 @@ public sealed class UpdateCrashTests(UpdateRelease release, ITestOutputHelper ou
         }
 
         await second.KillAsync();
-        var problems = ReleaseProblems(data, server.VersionRecord);
+        var problems = ReleaseProblems(data, record);
         return problems.Count == 0 ? null : string.Join("\n", problems);
     }
 

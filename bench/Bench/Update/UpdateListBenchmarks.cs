@@ -9,7 +9,7 @@ namespace Bench;
 /// manifests plus one file-exists check per entry. With the info log on, each of the 20,000 listed files is a
 /// line through the console sink, written to /dev/null so the benchmark's own output stays readable.
 /// </summary>
-public sealed class UpdateListBenchmarks : IDisposable
+public class UpdateListBenchmarks : IDisposable
 {
     private ManifestFolders? _folders;
     private ConsoleLogSink? _console;
@@ -27,9 +27,21 @@ public sealed class UpdateListBenchmarks : IDisposable
         Log.AddSink(_console);
     }
 
+    // BenchmarkDotNet derives from the class it runs, so it cannot be sealed.
     [GlobalCleanup]
     public void Dispose()
     {
+        Dispose(true);
+        GC.SuppressFinalize(this);
+    }
+
+    protected virtual void Dispose(bool disposing)
+    {
+        if (!disposing)
+        {
+            return;
+        }
+
         if (_console is not null)
         {
             Log.RemoveSink(_console);

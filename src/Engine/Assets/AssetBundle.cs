@@ -323,6 +323,13 @@ public sealed class AssetBundle : EngineObject
             return AssetDecoder.Decode(entry.Kind, entry.Name, [], entry.TypeName, texture);
         }
 
+        if (entry.Kind == AssetKind.Data)
+        {
+            // A data asset keeps none of its JSON, so the bytes go back to the pool once it is read.
+            using var json = _archive.ReadRented(entry.Entry);
+            return AssetDecoder.DecodeData(entry.Name, json.Span, entry.TypeName);
+        }
+
         return AssetDecoder.Decode(entry.Kind, entry.Name, _archive.Read(entry.Entry), entry.TypeName, texture);
     }
 }

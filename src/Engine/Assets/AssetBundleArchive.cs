@@ -1,3 +1,4 @@
+using System.Buffers;
 using System.IO.Compression;
 
 namespace Engine;
@@ -17,12 +18,16 @@ internal sealed class AssetBundleArchive : IDisposable
     private readonly Lock _lock = new();
     private readonly ZipArchive _zip;
     private readonly long _length;
+
+    // A small bundle's file, read whole into a pooled array that goes back when the bundle is closed.
+    private readonly byte[]? _fileBytes;
     private bool _closed;
 
-    private AssetBundleArchive(ZipArchive zip, long length)
+    private AssetBundleArchive(ZipArchive zip, long length, byte[]? fileBytes = null)
     {
         _zip = zip;
         _length = length;
+        _fileBytes = fileBytes;
     }
 
     public static AssetBundleArchive Open(string path)
@@ -41,14 +46,27 @@ internal sealed class AssetBundleArchive : IDisposable
                 return new AssetBundleArchive(OpenZip(file), length);
             }
 
-            var bytes = new byte[length];
-            file.ReadExactly(bytes);
-            file.Dispose();
-            return new AssetBundleArchive(OpenZip(new MemoryStream(bytes, writable: false)), length);
+            return ReadWhole(file, (int)length);
         }
         catch
         {
             file.Dispose();
+            throw;
+        }
+    }
+
+    private static AssetBundleArchive ReadWhole(FileStream file, int length)
+    {
+        var bytes = ArrayPool<byte>.Shared.Rent(length);
+        try
+        {
+            file.ReadExactly(bytes, 0, length);
+            file.Dispose();
+            return new AssetBundleArchive(OpenZip(new MemoryStream(bytes, 0, length, writable: false)), length, bytes);
+        }
+        catch
+        {
+            ArrayPool<byte>.Shared.Return(bytes);
             throw;
         }
     }
@@ -67,12 +85,30 @@ internal sealed class AssetBundleArchive : IDisposable
 
     public byte[] Read(string entryName) => Read(entryName, $"entry \"{entryName}\" is missing");
 
+    /// <summary>An entry's bytes in a pooled buffer, for a decoder that keeps none of them.</summary>
+    public RentedBytes ReadRented(string entryName)
+    {
+        lock (_lock)
+        {
+            return ZipEntryReader.ReadRented(OpenEntry(entryName, $"entry \"{entryName}\" is missing"), _length);
+        }
+    }
+
     public void Dispose()
     {
         lock (_lock)
         {
+            if (_closed)
+            {
+                return;
+            }
+
             _closed = true;
             _zip.Dispose();
+            if (_fileBytes != null)
+            {
+                ArrayPool<byte>.Shared.Return(_fileBytes);
+            }
         }
     }
 
@@ -80,14 +116,18 @@ internal sealed class AssetBundleArchive : IDisposable
     {
         lock (_lock)
         {
-            if (_closed)
-            {
-                throw new InvalidDataException("the bundle was unloaded");
-            }
-
-            var entry = _zip.GetEntry(entryName) ?? throw new InvalidDataException(missing);
-            return ZipEntryReader.Read(entry, _length);
+            return ZipEntryReader.Read(OpenEntry(entryName, missing), _length);
         }
+    }
+
+    private ZipArchiveEntry OpenEntry(string entryName, string missing)
+    {
+        if (_closed)
+        {
+            throw new InvalidDataException("the bundle was unloaded");
+        }
+
+        return _zip.GetEntry(entryName) ?? throw new InvalidDataException(missing);
     }
 
     private static ZipArchive OpenZip(Stream file)

@@ -27,10 +27,12 @@ public static class AssetDecoder
         AssetKind.AudioMixer => AudioMixer.Parse(name, bytes),
         AssetKind.AudioClip => AudioClip.ParseWav(name, bytes),
         AssetKind.Template => SceneObjectTemplate.Parse(name, bytes),
-        AssetKind.Data => DataAssetStore.Read(
-            TypeOf(kind, typeName) ?? throw new InvalidDataException($"data asset {name}: type {typeName} is not loaded"),
-            name,
-            bytes),
+        AssetKind.Data => DecodeData(name, bytes, typeName),
         _ => throw new InvalidDataException($"asset {name}: unknown kind {kind}"),
     };
+
+    public static Asset DecodeData(string name, ReadOnlySpan<byte> json, string? typeName) => DataAssetStore.Read(
+        TypeOf(AssetKind.Data, typeName) ?? throw new InvalidDataException($"data asset {name}: type {typeName} is not loaded"),
+        name,
+        json);
 }

@@ -16,7 +16,10 @@ public static class DataAssetStore
     }
 
     /// <summary>Reads a stored data asset; malformed JSON is an <see cref="InvalidDataException"/>.</summary>
-    public static DataAsset Read(Type type, string name, byte[] json)
+    public static DataAsset Read(Type type, string name, byte[] json) => Read(type, name, json.AsSpan());
+
+    /// <summary>Reads a stored data asset straight from its UTF-8 bytes, which it does not keep.</summary>
+    public static DataAsset Read(Type type, string name, ReadOnlySpan<byte> json)
     {
         if (!typeof(DataAsset).IsAssignableFrom(type) || type.IsAbstract)
         {

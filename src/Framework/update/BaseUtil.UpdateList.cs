@@ -24,11 +24,14 @@ public static partial class BaseUtil
         var exFiles = string.IsNullOrEmpty(exDirectorys) ? [] : exDirectorys.Split('|').ToList();
         var downloadDirectory = AppConst.PersistentDataPath + _DownPreStr;
 
+        // The shipped and installed manifests name mostly the new manifest's files: one string per name.
+        using var sharedNames = SharedNames.Open();
         var newManifest = ReadManifest(downloadDirectory + AppConst.FILES);
         RefuseEscapingNames(newManifest);
 
-        var streamFiles = new Dictionary<string, ResourceFile>();
-        foreach (var file in ReadManifest(AppConst.StreamPath + AppConst.FILES))
+        var streamManifest = ReadManifest(AppConst.StreamPath + AppConst.FILES);
+        var streamFiles = new Dictionary<string, ResourceFile>(streamManifest.Count);
+        foreach (var file in streamManifest)
         {
             if (CheckRes(file.fileName, exFiles, isCheckMainRes))
             {
@@ -38,7 +41,7 @@ public static partial class BaseUtil
 
         // One listing of the installed files answers every existence question and finds the ones to remove.
         var installedNames = ListInstalledFiles();
-        var persistentFiles = new Dictionary<string, ResourceFile>();
+        var persistentFiles = new Dictionary<string, ResourceFile>(installedNames.Count);
         var installedManifest = AppConst.PersistentDataPath + AppConst.FILES;
         if (installedNames.Contains(AppConst.FILES))
         {

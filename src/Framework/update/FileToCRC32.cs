@@ -48,17 +48,35 @@ public class FileToCRC32
             return "-";
         }
 
+        var crc = new Crc32();
+        AppendFrom(stream, crc, long.MaxValue);
+        return ToText(crc);
+    }
+
+    /// <summary>Adds the first <paramref name="length"/> bytes of a file to <paramref name="crc"/>; false when the file is shorter or missing.</summary>
+    internal static bool AppendFilePrefix(string filePath, long length, Crc32 crc)
+    {
+        using var stream = OpenBlockReader(filePath);
+        return stream != null && AppendFrom(stream, crc, length) == length;
+    }
+
+    internal static string ToText(Crc32 crc) =>
+        crc.GetCurrentHashAsUInt32().ToString(System.Globalization.CultureInfo.InvariantCulture);
+
+    private static long AppendFrom(FileStream stream, Crc32 crc, long length)
+    {
         var buffer = ArrayPool<byte>.Shared.Rent(FileBlockLength);
         try
         {
-            var crc = new Crc32();
+            long total = 0;
             int read;
-            while ((read = stream.Read(buffer, 0, FileBlockLength)) > 0)
+            while (total < length && (read = stream.Read(buffer, 0, (int)Math.Min(FileBlockLength, length - total))) > 0)
             {
                 crc.Append(buffer.AsSpan(0, read));
+                total += read;
             }
 
-            return crc.GetCurrentHashAsUInt32().ToString(System.Globalization.CultureInfo.InvariantCulture);
+            return total;
         }
         finally
         {

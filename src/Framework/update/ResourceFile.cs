@@ -5,6 +5,7 @@ namespace ResUpdate;
 public class ResourceFile
 {
     public uint id;
+    [System.Text.Json.Serialization.JsonConverter(typeof(SharedNameConverter))]
     public string fileName = "";
     public string crc = "";
     public long size;

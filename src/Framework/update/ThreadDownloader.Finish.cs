@@ -74,7 +74,7 @@ public partial class ThreadDownloader
             return true;
         }
 
-        var crc = FileToCRC32.GetFileCRC32(fileLocalCache);
+        var crc = bodyCrcRunning ? FileToCRC32.ToText(bodyCrc) : FileToCRC32.GetFileCRC32(fileLocalCache);
         if (crc == fileCRC)
         {
             return true;
@@ -84,6 +84,15 @@ public partial class ThreadDownloader
         errorMsg = "crc verify failed";
         failureDetail = $"CRC {crc}, expected {fileCRC}";
         return false;
+    }
+
+    // The finished file's CRC is taken as the body is written, seeded once from the partial file it continues,
+    // so the check at the end reads nothing again. A partial file that cannot be read is checked at the end instead.
+    private void StartBodyCrc()
+    {
+        bodyCrc.Reset();
+        bodyCrcRunning = fileCRC.Length != 0
+            && (localBytes == 0 || FileToCRC32.AppendFilePrefix(fileLocalCache, localBytes, bodyCrc));
     }
 
     /// <summary>The one error line of a failed download: the file, the address, the error text and what lay behind it.</summary>

@@ -99,6 +99,7 @@ public partial class ThreadDownloader
                     // The body continues the partial file exactly where the range began.
                     dest.SetLength(localBytes);
                     dest.Seek(localBytes, SeekOrigin.Begin);
+                    StartBodyCrc();
                 }
 
                 responseStream = response.Content.ReadAsStream();
@@ -184,6 +185,11 @@ public partial class ThreadDownloader
             try
             {
                 dest.Write(buffer, 0, read);
+                if (bodyCrcRunning)
+                {
+                    bodyCrc.Append(buffer.AsSpan(0, read));
+                }
+
                 if (read == 0)
                 {
                     dest.Flush();

@@ -1,3 +1,4 @@
+using System.IO.Hashing;
 using System.Net.Http;
 
 namespace ResUpdate;
@@ -13,6 +14,8 @@ public partial class ThreadDownloader
     public const int MAX_WAIT_TIME = 10000;
 
     private readonly Lock finishLock = new();
+    private readonly Crc32 bodyCrc = new();
+    private bool bodyCrcRunning;
     private int state;
     private long bytesSizeValue;
     private long totalBytesValue;
@@ -165,6 +168,7 @@ public partial class ThreadDownloader
             totalBytes = 0;
             localBytes = 0;
             isSuccess = false;
+            bodyCrcRunning = false;
             content = null;
             webRequest = null;
             webResponse = null;

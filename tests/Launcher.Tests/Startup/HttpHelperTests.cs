@@ -44,18 +44,6 @@ public sealed class HttpHelperTests : StartupTestBase, IAsyncLifetime
         }
     }
 
-    private static void Until(Func<bool> condition)
-    {
-        var deadline = DateTime.UtcNow.AddSeconds(10);
-        while (!condition() && DateTime.UtcNow < deadline)
-        {
-            FrameLoop.Step(0.02f);
-            Thread.Sleep(2);
-        }
-
-        Assert.True(condition(), "no answer within 10 s");
-    }
-
     [Fact]
     public void A_get_hands_the_text_to_the_callback_and_an_error_status_to_the_error_listener_with_one_log_line()
     {
@@ -64,7 +52,7 @@ public sealed class HttpHelperTests : StartupTestBase, IAsyncLifetime
         BaseUtil.SendGetHttp(_url + "/text", t => text = t, errors.Add);
         BaseUtil.SendGetHttp(_url + "/missing", _ => Assert.Fail("no text for a 404"), errors.Add);
 
-        Until(() => text is not null && errors.Count == 1);
+        FramesWhileWaiting(() => text is not null && errors.Count == 1);
 
         Assert.Equal("你好 hello", text);
         Assert.Equal("HTTP/1.1 404 Not Found", Assert.Single(errors));
@@ -88,7 +76,7 @@ public sealed class HttpHelperTests : StartupTestBase, IAsyncLifetime
         BaseUtil.SendPostHttp(_url + "/echo", [], answers.Add, _ => Assert.Fail("no error"));
         BaseUtil.SendPostHttp(_url + "/echo", new Dictionary<string, object?> { ["score"] = 12, ["name"] = "a\"b" }, null, null);
 
-        Until(() => answers.Count == 1 && LogCapture.Messages(LogType.Warning).Count(m => m.Contains("  Result:  ", StringComparison.Ordinal)) == 2);
+        FramesWhileWaiting(() => answers.Count == 1 && LogCapture.Messages(LogType.Warning).Count(m => m.Contains("  Result:  ", StringComparison.Ordinal)) == 2);
 
         Assert.Equal("ok:{}", Assert.Single(answers));
         lock (_received)

@@ -1,27 +1,10 @@
-using System.Runtime.Loader;
 using System.Text;
 using Engine;
 
 namespace Launcher.Tests.Startup;
 
-public sealed class UpdateFlowTests : StartupTestBase, IClassFixture<UpdateServer>
+public sealed class UpdateFlowTests(UpdateServer server) : UpdateServerTestBase(server), IClassFixture<UpdateServer>
 {
-    private readonly UpdateServer _server;
-
-    public UpdateFlowTests(UpdateServer server)
-    {
-        _server = server;
-        AssemblyLoadContext.Default.LoadFromAssemblyPath(SampleRelease.GameModule);
-        lock (server.Requests)
-        {
-            server.Requests.Clear();
-        }
-
-        server.ServeVersion($$"""{"version":"1.0.1","resUrl":"{{server.Url}}"}""");
-        File.WriteAllText(Path.Combine(BuiltinDir, "version.txt"), $$"""{"version":"1.0.0","resUrl":"{{server.Url}}"}""");
-        BackgroundReads.RunInline = false;
-    }
-
     private static string Text(string key) => LanguageManager.Instance.GetText(key, 0)!;
 
     [Fact]
@@ -37,14 +20,14 @@ public sealed class UpdateFlowTests : StartupTestBase, IClassFixture<UpdateServe
         Assert.False(Directory.Exists(installed + "downLoad"));
         var record = File.ReadAllBytes(installed + "version.txt");
         Assert.Equal(new byte[] { 0xEF, 0xBB, 0xBF }, record[..3]);
-        Assert.Equal($$"""{"version":"1.0.1","resUrl":"{{_server.Url}}"}""", Encoding.UTF8.GetString(record[3..]));
+        Assert.Equal($$"""{"version":"1.0.1","resUrl":"{{Server.Url}}"}""", Encoding.UTF8.GetString(record[3..]));
         Assert.Equal(UpdateServer.ChangedText, LanguageManager.Instance.GetText("UI_UPDATE_TIP1", 1));
         Assert.Equal(2, LogCapture.Entries.Count(e => e.Message.Contains("ResourcesManager.Initialize", StringComparison.Ordinal)));
         Assert.Contains(1f, Progress);
         Assert.Equal([0.4f, 0.6f], Progress.SkipWhile(p => p != 0.4f).Take(2));
 
         // Unchanged bundles match the shipped manifest and are not fetched.
-        var fetched = _server.RequestLog();
+        var fetched = Server.RequestLog();
         Assert.Contains(fetched, l => l.Contains("/Android/lzma/lan.pakres", StringComparison.Ordinal));
         Assert.DoesNotContain(fetched, l => l.Contains("/Android/ui/sprites.pakres", StringComparison.Ordinal));
     }
@@ -52,12 +35,12 @@ public sealed class UpdateFlowTests : StartupTestBase, IClassFixture<UpdateServe
     [Fact]
     public void An_equal_version_downloads_nothing_and_goes_on_to_the_game()
     {
-        _server.ServeVersion($$"""{"version":"1.0.0","resUrl":"{{_server.Url}}"}""");
+        Server.ServeVersion($$"""{"version":"1.0.0","resUrl":"{{Server.Url}}"}""");
         CreateLauncher(bundleMode: true, isUpdate: true);
 
         FramesWhileWaiting(() => Launched);
 
-        Assert.DoesNotContain(_server.RequestLog(), l => l.Contains("files.pakres", StringComparison.Ordinal));
+        Assert.DoesNotContain(Server.RequestLog(), l => l.Contains("files.pakres", StringComparison.Ordinal));
         Assert.Contains(LogCapture.Messages(LogType.Warning), m => m.Contains("版本号一致，无需更新 version:1.0.0", StringComparison.Ordinal));
         Assert.False(File.Exists(AppConst.PersistentDataPath + "version.txt"));
     }
@@ -88,14 +71,14 @@ public sealed class UpdateFlowTests : StartupTestBase, IClassFixture<UpdateServe
     [Fact]
     public void A_failed_version_fetch_shows_retry_and_repair_and_retry_checks_again()
     {
-        var record = Path.Combine(_server.AndroidDir, "version.txt");
+        var record = Path.Combine(Server.AndroidDir, "version.txt");
         File.Move(record, record + ".away");
         try
         {
             CreateLauncher(bundleMode: true, isUpdate: true);
             FramesWhileWaiting(() => MessageBox.ActiveSelf);
             Assert.Equal(Text("UI_UPDATE_MSG_CONTEXT6"), MessageText);
-            Assert.Contains(LogCapture.Messages(LogType.Error), m => m.Contains("url::" + _server.Url + "Android/version.txt HttpGet Error:    HTTP/1.1 404 Not Found", StringComparison.Ordinal));
+            Assert.Contains(LogCapture.Messages(LogType.Error), m => m.Contains("url::" + Server.Url + "Android/version.txt HttpGet Error:    HTTP/1.1 404 Not Found", StringComparison.Ordinal));
         }
         finally
         {
@@ -109,20 +92,15 @@ public sealed class UpdateFlowTests : StartupTestBase, IClassFixture<UpdateServe
     [Fact]
     public void A_failed_file_reports_after_the_last_one_and_merges_nothing()
     {
-        var bundle = Path.Combine(_server.AndroidDir, "lzma", "lan.pakres");
-        var original = File.ReadAllBytes(bundle);
-        var damaged = (byte[])original.Clone();
-        damaged[^1] ^= 0xFF;
-        File.WriteAllBytes(bundle, damaged);
-        try
+        var bundle = Path.Combine(Server.AndroidDir, "lzma", "lan.pakres");
+        WithServedFilesRestored(["lzma/lan.pakres"], () =>
         {
+            var damaged = File.ReadAllBytes(bundle);
+            damaged[^1] ^= 0xFF;
+            File.WriteAllBytes(bundle, damaged);
             CreateLauncher(bundleMode: true, isUpdate: true);
             FramesWhileWaiting(() => MessageBox.ActiveSelf);
-        }
-        finally
-        {
-            File.WriteAllBytes(bundle, original);
-        }
+        });
 
         Assert.Equal(Text("UI_UPDATE_MSG_CONTEXT10"), MessageText);
         Assert.False(File.Exists(AppConst.PersistentDataPath + "files.pakres"));
@@ -138,19 +116,19 @@ public sealed class UpdateFlowTests : StartupTestBase, IClassFixture<UpdateServe
     [InlineData(0, "[1002,-1,8,10]", false)]
     public void A_matching_forced_update_row_asks_the_android_side_for_the_new_application_and_stops(int packType, string row, bool forced)
     {
-        File.WriteAllText(Path.Combine(BuiltinDir, "version.txt"), $$"""{"version":"1.0.7","resUrl":"{{_server.Url}}"}""");
-        _server.ServeVersion($$"""{"version":"1.0.12","resUrl":"{{_server.Url}}","forceUpdateVersion":[{"desc":"2.0","url":"https://example.invalid/app","process":[{{row}}]}],"process":"1001_0_5#12345_0_6"}""");
+        File.WriteAllText(Path.Combine(BuiltinDir, "version.txt"), $$"""{"version":"1.0.7","resUrl":"{{Server.Url}}"}""");
+        Server.ServeVersion($$"""{"version":"1.0.12","resUrl":"{{Server.Url}}","forceUpdateVersion":[{"desc":"2.0","url":"https://example.invalid/app","process":[{{row}}]}],"process":"1001_0_5#12345_0_6"}""");
         CreateLauncher(bundleMode: true, isSDK: true, channelType: 2, isUpdate: true);
         AppConst.packType = packType;
 
-        FramesWhileWaiting(() => forced ? Activity.Calls.Any(c => c.Method == "ShowUpdateApk") : Activity.Calls.Count > 0 && _server.RequestLog().Any(l => l.Contains("files.pakres", StringComparison.Ordinal)));
+        FramesWhileWaiting(() => forced ? Activity.Calls.Any(c => c.Method == "ShowUpdateApk") : Activity.Calls.Count > 0 && Server.RequestLog().Any(l => l.Contains("files.pakres", StringComparison.Ordinal)));
 
         if (forced)
         {
             var call = Activity.Calls.Single(c => c.Method == "ShowUpdateApk");
             Assert.Equal(new object?[] { "https://example.invalid/app", "2.0", true }, call.Args);
             Frames(5);
-            Assert.DoesNotContain(_server.RequestLog(), l => l.Contains("files.pakres", StringComparison.Ordinal));
+            Assert.DoesNotContain(Server.RequestLog(), l => l.Contains("files.pakres", StringComparison.Ordinal));
         }
         else
         {
@@ -167,7 +145,7 @@ public sealed class UpdateFlowTests : StartupTestBase, IClassFixture<UpdateServe
         var leftover = AppConst.PersistentDataPath + "lzma/old.pakres";
         Directory.CreateDirectory(Path.GetDirectoryName(leftover)!);
         File.WriteAllText(leftover, "x");
-        var record = Path.Combine(_server.AndroidDir, "version.txt");
+        var record = Path.Combine(Server.AndroidDir, "version.txt");
         File.Move(record, record + ".away");
         try
         {
@@ -191,16 +169,16 @@ public sealed class UpdateFlowTests : StartupTestBase, IClassFixture<UpdateServe
     [InlineData(""","forceUpdateVersion":[{"desc":"d","url":"u","process":[null]}]""")]
     [InlineData(""","process":"1001_2#x_y_z" """)]
     [InlineData(""","forceUpdateVersion":null,"process":"12345" """)]
-    public void A_server_record_the_rules_cannot_read_shows_the_version_box_instead_of_stalling(string rules)
+    public void AServer_record_the_rules_cannot_read_shows_the_version_box_instead_of_stalling(string rules)
     {
-        File.WriteAllText(Path.Combine(BuiltinDir, "version.txt"), $$"""{"version":"1.0.7","resUrl":"{{_server.Url}}"}""");
-        _server.ServeVersion($$"""{"version":"1.0.12","resUrl":"{{_server.Url}}"{{rules}}}""");
+        File.WriteAllText(Path.Combine(BuiltinDir, "version.txt"), $$"""{"version":"1.0.7","resUrl":"{{Server.Url}}"}""");
+        Server.ServeVersion($$"""{"version":"1.0.12","resUrl":"{{Server.Url}}"{{rules}}}""");
         CreateLauncher(bundleMode: true, isSDK: true, channelType: 2, isUpdate: true);
 
         FramesWhileWaiting(() => MessageBox.ActiveSelf);
 
         Assert.Equal(Text("UI_UPDATE_MSG_CONTEXT6"), MessageText);
         Assert.Contains(LogCapture.Messages(LogType.Error), m => m.StartsWith("The server version record cannot be used", StringComparison.Ordinal));
-        Assert.DoesNotContain(_server.RequestLog(), l => l.Contains("files.pakres", StringComparison.Ordinal));
+        Assert.DoesNotContain(Server.RequestLog(), l => l.Contains("files.pakres", StringComparison.Ordinal));
     }
 }

@@ -1,28 +1,11 @@
-using System.Runtime.Loader;
 using System.Text;
 using Engine;
 
 namespace Launcher.Tests.Startup;
 
 /// <summary>How an update's install ends: a record that cannot be saved, and a release that takes players back.</summary>
-public sealed class UpdateInstallTests : StartupTestBase, IClassFixture<UpdateServer>
+public sealed class UpdateInstallTests(UpdateServer server) : UpdateServerTestBase(server), IClassFixture<UpdateServer>
 {
-    private readonly UpdateServer _server;
-
-    public UpdateInstallTests(UpdateServer server)
-    {
-        _server = server;
-        AssemblyLoadContext.Default.LoadFromAssemblyPath(SampleRelease.GameModule);
-        lock (server.Requests)
-        {
-            server.Requests.Clear();
-        }
-
-        server.ServeVersion($$"""{"version":"1.0.1","resUrl":"{{server.Url}}"}""");
-        File.WriteAllText(Path.Combine(BuiltinDir, "version.txt"), $$"""{"version":"1.0.0","resUrl":"{{server.Url}}"}""");
-        BackgroundReads.RunInline = false;
-    }
-
     private static string Installed(string relative) => AppConst.PersistentDataPath + relative;
 
     private static string SavedRecord() => Encoding.UTF8.GetString(File.ReadAllBytes(Installed("version.txt"))[3..]);
@@ -47,7 +30,7 @@ public sealed class UpdateInstallTests : StartupTestBase, IClassFixture<UpdateSe
         SceneObject.FindInScene("GameStart/Canvas/Msg/buttom/op/btnLeft")!.GetComponent<Button>()!.OnPointerClick();
         FramesWhileWaiting(() => Launched);
 
-        Assert.Equal($$"""{"version":"1.0.1","resUrl":"{{_server.Url}}"}""", SavedRecord());
+        Assert.Equal($$"""{"version":"1.0.1","resUrl":"{{Server.Url}}"}""", SavedRecord());
         Assert.False(File.Exists(Installed("update.journal")));
         Assert.False(Directory.Exists(Installed("downLoad")));
         Assert.Equal(UpdateServer.ChangedText, LanguageManager.Instance.GetText("UI_UPDATE_TIP1", 1));
@@ -58,13 +41,13 @@ public sealed class UpdateInstallTests : StartupTestBase, IClassFixture<UpdateSe
     {
         // Installed: release 1.0.1 with its changed language bundle. Published: the shipped content as 1.0.2.
         Directory.CreateDirectory(Installed("lzma"));
-        File.Copy(Path.Combine(_server.AndroidDir, "lzma", "lan.pakres"), Installed("lzma/lan.pakres"));
-        File.Copy(Path.Combine(_server.AndroidDir, "files.pakres"), Installed("files.pakres"));
-        File.WriteAllText(Installed("version.txt"), $$"""{"version":"1.0.1","resUrl":"{{_server.Url}}"}""", new UTF8Encoding(true));
-        var served = Path.Combine(_server.AndroidDir, "files.pakres");
+        File.Copy(Path.Combine(Server.AndroidDir, "lzma", "lan.pakres"), Installed("lzma/lan.pakres"));
+        File.Copy(Path.Combine(Server.AndroidDir, "files.pakres"), Installed("files.pakres"));
+        File.WriteAllText(Installed("version.txt"), $$"""{"version":"1.0.1","resUrl":"{{Server.Url}}"}""", new UTF8Encoding(true));
+        var served = Path.Combine(Server.AndroidDir, "files.pakres");
         File.Move(served, served + ".away");
         File.Copy(Path.Combine(Release.Result.AppStreamingDir, "files.pakres"), served);
-        _server.ServeVersion($$"""{"version":"1.0.2","resUrl":"{{_server.Url}}"}""");
+        Server.ServeVersion($$"""{"version":"1.0.2","resUrl":"{{Server.Url}}"}""");
         try
         {
             CreateLauncher(bundleMode: true, isUpdate: true);
@@ -76,8 +59,8 @@ public sealed class UpdateInstallTests : StartupTestBase, IClassFixture<UpdateSe
         }
 
         Assert.False(File.Exists(Installed("lzma/lan.pakres")));
-        Assert.Equal($$"""{"version":"1.0.2","resUrl":"{{_server.Url}}"}""", SavedRecord());
+        Assert.Equal($$"""{"version":"1.0.2","resUrl":"{{Server.Url}}"}""", SavedRecord());
         Assert.NotEqual(UpdateServer.ChangedText, LanguageManager.Instance.GetText("UI_UPDATE_TIP1", 1));
-        Assert.DoesNotContain(_server.RequestLog(), l => l.Contains("lan.pakres", StringComparison.Ordinal));
+        Assert.DoesNotContain(Server.RequestLog(), l => l.Contains("lan.pakres", StringComparison.Ordinal));
     }
 }

@@ -1,4 +1,3 @@
-using System.Runtime.Loader;
 using Engine;
 using Pack.Build;
 using Tests.Shared;
@@ -6,31 +5,17 @@ using Tests.Shared;
 namespace Launcher.Tests.Startup;
 
 /// <summary>Bad releases and bad records on a real server: nothing of them is installed, and once the server is fixed the box's retry gets there.</summary>
-public sealed class UpdateRecoveryTests : StartupTestBase, IClassFixture<UpdateServer>
+public sealed class UpdateRecoveryTests(UpdateServer server) : UpdateServerTestBase(server), IClassFixture<UpdateServer>
 {
-    private readonly UpdateServer _server;
+    private static readonly string[] ReplacedFiles = ["files.pakres", "lzma/code.pakres"];
 
-    public UpdateRecoveryTests(UpdateServer server)
-    {
-        _server = server;
-        AssemblyLoadContext.Default.LoadFromAssemblyPath(SampleRelease.GameModule);
-        lock (server.Requests)
-        {
-            server.Requests.Clear();
-        }
-
-        server.ServeVersion(GoodRecord);
-        File.WriteAllText(Path.Combine(BuiltinDir, "version.txt"), $$"""{"version":"1.0.0","resUrl":"{{server.Url}}"}""");
-        BackgroundReads.RunInline = false;
-    }
-
-    private string GoodRecord => $$"""{"version":"1.0.1","resUrl":"{{_server.Url}}"}""";
+    private string GoodRecord => $$"""{"version":"1.0.1","resUrl":"{{Server.Url}}"}""";
 
     private static void Retry() => SceneObject.FindInScene("GameStart/Canvas/Msg/buttom/op/btnLeft")!.GetComponent<Button>()!.OnPointerClick();
 
     private static string Text(string key) => LanguageManager.Instance.GetText(key, 0)!;
 
-    private bool ManifestRequested() => _server.RequestLog().Any(l => l.Contains("files.pakres", StringComparison.Ordinal));
+    private bool ManifestRequested() => Server.RequestLog().Any(l => l.Contains("files.pakres", StringComparison.Ordinal));
 
     [Theory]
     [InlineData("""<html><body>502 Bad Gateway</body></html>""")]
@@ -51,9 +36,9 @@ public sealed class UpdateRecoveryTests : StartupTestBase, IClassFixture<UpdateS
     [InlineData("""{"version":"1.0.1","resUrl":"URL","forceUpdateVersion":{"desc":"d"}}""")]
     [InlineData("""{"version":"1.0.1","resUrl":"URL","process":12}""")]
     [InlineData("""{"version":"1.0.1","resUrl":"URL","process":"1001_2_x"}""")]
-    public void A_server_record_the_launcher_cannot_use_is_the_version_box_is_never_saved_and_retry_goes_on_once_fixed(string record)
+    public void AServer_record_the_launcher_cannot_use_is_the_version_box_is_never_saved_and_retry_goes_on_once_fixed(string record)
     {
-        _server.ServeVersion(record.Replace("URL", _server.Url, StringComparison.Ordinal));
+        Server.ServeVersion(record.Replace("URL", Server.Url, StringComparison.Ordinal));
         CreateLauncher(bundleMode: true, isUpdate: true);
 
         FramesWhileWaiting(() => MessageBox.ActiveSelf);
@@ -63,7 +48,7 @@ public sealed class UpdateRecoveryTests : StartupTestBase, IClassFixture<UpdateS
         Assert.False(ManifestRequested());
         Assert.False(File.Exists(AppConst.PersistentDataPath + "version.txt"));
 
-        _server.ServeVersion(GoodRecord);
+        Server.ServeVersion(GoodRecord);
         Retry();
         FramesWhileWaiting(() => Launched);
         Assert.True(File.Exists(AppConst.PersistentDataPath + "version.txt"));
@@ -76,27 +61,18 @@ public sealed class UpdateRecoveryTests : StartupTestBase, IClassFixture<UpdateS
         Directory.CreateDirectory(otherRoot);
         var otherKey = Path.Combine(otherRoot, "key.pem");
         File.WriteAllText(otherKey, TestKeys.Other);
-        var forged = new ReleaseBuilder(new ReleaseOptions(Path.Combine(_server.Root, "src"), global::Tests.Shared.SampleSources.RulesFile, "1.0.1", _server.Url, Path.Combine(otherRoot, "release"), otherKey)).Build();
+        var forged = new ReleaseBuilder(new ReleaseOptions(Path.Combine(Server.Root, "src"), global::Tests.Shared.SampleSources.RulesFile, "1.0.1", Server.Url, Path.Combine(otherRoot, "release"), otherKey)).Build();
         var forgedAndroid = forged.ServerDir;
-        var replaced = new[] { "files.pakres", "lzma/code.pakres" };
-        var good = replaced.ToDictionary(f => f, f => File.ReadAllBytes(Path.Combine(_server.AndroidDir, f)));
-        try
+        WithServedFilesRestored(ReplacedFiles, () =>
         {
-            foreach (var file in replaced)
+            foreach (var file in ReplacedFiles)
             {
-                File.Copy(Path.Combine(forgedAndroid, file), Path.Combine(_server.AndroidDir, file), overwrite: true);
+                File.Copy(Path.Combine(forgedAndroid, file), Path.Combine(Server.AndroidDir, file), overwrite: true);
             }
 
             CreateLauncher(bundleMode: true, isUpdate: true);
             FramesWhileWaiting(() => MessageBox.ActiveSelf);
-        }
-        finally
-        {
-            foreach (var (file, bytes) in good)
-            {
-                File.WriteAllBytes(Path.Combine(_server.AndroidDir, file), bytes);
-            }
-        }
+        });
 
         Assert.Contains("signature", MessageText);
         Assert.False(Launched);
@@ -114,39 +90,31 @@ public sealed class UpdateRecoveryTests : StartupTestBase, IClassFixture<UpdateS
     private ReleaseResult ReleaseWithCode(string name, string version, byte[] code)
     {
         var sources = Path.Combine(TempDir, name, "src");
-        global::Tests.Shared.SampleSources.CopyTree(Path.Combine(_server.Root, "src"), sources);
+        global::Tests.Shared.SampleSources.CopyTree(Path.Combine(Server.Root, "src"), sources);
         File.WriteAllBytes(Path.Combine(sources, "Code", "Assembly-Vantix.dll.bytes"), code);
         return Release.Build(sources, version, Path.Combine(TempDir, name, "release"));
     }
 
     private void Publish(ReleaseResult release, string version)
     {
-        foreach (var file in new[] { "files.pakres", "lzma/code.pakres" })
+        foreach (var file in ReplacedFiles)
         {
-            File.Copy(Path.Combine(release.ServerDir, file), Path.Combine(_server.AndroidDir, file), overwrite: true);
+            File.Copy(Path.Combine(release.ServerDir, file), Path.Combine(Server.AndroidDir, file), overwrite: true);
         }
 
-        _server.ServeVersion($$"""{"version":"{{version}}","resUrl":"{{_server.Url}}"}""");
+        Server.ServeVersion($$"""{"version":"{{version}}","resUrl":"{{Server.Url}}"}""");
     }
 
     [Fact]
     public void A_new_build_of_a_module_that_already_runs_is_a_box_asking_for_a_restart_not_the_old_build_again()
     {
         var rebuilt = ReleaseWithCode("rebuilt", "1.0.1", EmittedGameModule.Logging("Assembly-Vantix", "the rebuilt module runs"));
-        var good = new[] { "files.pakres", "lzma/code.pakres" }.ToDictionary(f => f, f => File.ReadAllBytes(Path.Combine(_server.AndroidDir, f)));
-        try
+        WithServedFilesRestored(ReplacedFiles, () =>
         {
             Publish(rebuilt, "1.0.1");
             CreateLauncher(bundleMode: true, isUpdate: true);
             FramesWhileWaiting(() => MessageBox.ActiveSelf);
-        }
-        finally
-        {
-            foreach (var (file, bytes) in good)
-            {
-                File.WriteAllBytes(Path.Combine(_server.AndroidDir, file), bytes);
-            }
-        }
+        });
 
         Assert.Contains("restart the application", MessageText);
         Assert.False(Launched);
@@ -157,8 +125,7 @@ public sealed class UpdateRecoveryTests : StartupTestBase, IClassFixture<UpdateS
     {
         var broken = ReleaseWithCode("broken", "1.0.1", EmittedGameModule.Throwing("Broken-Game", "the broken build"));
         var fixedRelease = ReleaseWithCode("fixed", "1.0.2", EmittedGameModule.Logging("Fixed-Game", "the fixed build runs"));
-        var good = new[] { "files.pakres", "lzma/code.pakres" }.ToDictionary(f => f, f => File.ReadAllBytes(Path.Combine(_server.AndroidDir, f)));
-        try
+        WithServedFilesRestored(ReplacedFiles, () =>
         {
             Publish(broken, "1.0.1");
             CreateLauncher(bundleMode: true, isUpdate: true);
@@ -175,14 +142,7 @@ public sealed class UpdateRecoveryTests : StartupTestBase, IClassFixture<UpdateS
             FramesWhileWaiting(() => LogCapture.Entries.Any(e => e.Message == "the fixed build runs"));
             Assert.False(MessageBox.ActiveSelf);
             Assert.Contains("\"1.0.2\"", File.ReadAllText(AppConst.PersistentDataPath + "version.txt"));
-        }
-        finally
-        {
-            foreach (var (file, bytes) in good)
-            {
-                File.WriteAllBytes(Path.Combine(_server.AndroidDir, file), bytes);
-            }
-        }
+        });
     }
 
     [Theory]
@@ -193,12 +153,11 @@ public sealed class UpdateRecoveryTests : StartupTestBase, IClassFixture<UpdateS
     [InlineData("files null")]
     [InlineData("size a text")]
     [InlineData("game missing")]
-    public void A_corrupt_server_manifest_or_one_naming_files_outside_is_the_manifest_box_and_installs_nothing(string damage)
+    public void A_corruptServer_manifest_or_one_naming_files_outside_is_the_manifest_box_and_installs_nothing(string damage)
     {
-        var manifest = Path.Combine(_server.AndroidDir, "files.pakres");
-        var good = File.ReadAllBytes(manifest);
+        var manifest = Path.Combine(Server.AndroidDir, "files.pakres");
         var outside = Path.Combine(TempDir, "escape.pakres");
-        try
+        WithServedFilesRestored(["files.pakres"], () =>
         {
             switch (damage)
             {
@@ -222,17 +181,13 @@ public sealed class UpdateRecoveryTests : StartupTestBase, IClassFixture<UpdateS
 
             CreateLauncher(bundleMode: true, isUpdate: true);
             FramesWhileWaiting(() => MessageBox.ActiveSelf);
-        }
-        finally
-        {
-            File.WriteAllBytes(manifest, good);
-        }
+        });
 
         Assert.Equal(Text("UI_UPDATE_MSG_CONTEXT7"), MessageText);
         Assert.False(File.Exists(AppConst.PersistentDataPath + "files.pakres"));
         Assert.False(File.Exists(AppConst.PersistentDataPath + "version.txt"));
         Assert.False(File.Exists(outside));
-        Assert.DoesNotContain(_server.RequestLog(), l => l.Contains("escape", StringComparison.Ordinal));
+        Assert.DoesNotContain(Server.RequestLog(), l => l.Contains("escape", StringComparison.Ordinal));
 
         Retry();
         FramesWhileWaiting(() => Launched);

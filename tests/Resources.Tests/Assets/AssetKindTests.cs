@@ -63,6 +63,30 @@ public sealed class AssetKindTests : ResourcesTestBase
         Assert.Throws<InvalidDataException>(() => DataAssetStore.Read(typeof(StoredRecord), "rec", "{ nope"u8.ToArray()));
     }
 
+    // Data assets are read from reused buffers: a large entry after a small one, and a small one after it,
+    // must each read their own bytes, with both callbacks in order (fields stored, then rebuilt after reading).
+    [Theory]
+    [InlineData(new[] { 10, 700_000, 3 })]
+    [InlineData(new[] { 700_000, 10, 600_000 })]
+    public void Data_assets_loaded_from_bundles_read_their_own_bytes_and_rebuild_after_reading(int[] counts)
+    {
+        foreach (var (count, at) in counts.Select((c, i) => (c, i)))
+        {
+            var record = new StoredRecord { Name = "rec", title = "t" + at, numbers = Enumerable.Repeat(at + 1, count).ToList() };
+            var path = Path.Combine(TempDir, $"data{at}.pakres");
+            var writer = new AssetBundleWriter();
+            writer.AddDataAsset(record);
+            writer.Write(path);
+
+            var bundle = AssetBundle.LoadFromFile(path)!;
+            var read = bundle.LoadAsset<StoredRecord>("rec")!;
+            bundle.Unload(true);
+
+            Assert.Equal(1, record.storeCalls);
+            Assert.Equal(("t" + at, count, record.numbers.Sum()), (read.title, read.numbers.Count, read.rebuiltFrom));
+        }
+    }
+
     [Fact]
     public void Pictures_and_sounds_that_are_not_what_they_claim_are_rejected()
     {

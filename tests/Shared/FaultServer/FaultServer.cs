@@ -20,6 +20,8 @@ public sealed class FaultServer : IDisposable
     private readonly string root;
     private readonly X509Certificate2? certificate;
     private readonly ConcurrentDictionary<string, Fault> faults = new();
+    private readonly ConcurrentDictionary<string, byte[]> contents = new();
+    private readonly ConcurrentDictionary<int, TaskCompletionSource> stallCounts = new();
     private readonly ConcurrentBag<TcpClient> clients = [];
     private readonly CancellationTokenSource stopping = new();
     private readonly TaskCompletionSource stopped = NewGate();
@@ -50,6 +52,18 @@ public sealed class FaultServer : IDisposable
     /// <summary>How many answers have begun to wait for <see cref="Resume"/> (stalls, and resets about to happen).</summary>
     public int StallsBegun => Volatile.Read(ref stalls);
 
+    /// <summary>Completes once <paramref name="count"/> answers have begun to wait for <see cref="Resume"/>.</summary>
+    public Task StallsReached(int count)
+    {
+        var reached = stallCounts.GetOrAdd(count, _ => NewGate());
+        if (StallsBegun >= count)
+        {
+            reached.TrySetResult();
+        }
+
+        return reached.Task;
+    }
+
     /// <summary>Serves <paramref name="root"/> on a free port, or on <paramref name="port"/> (to come back after <see cref="Dispose"/>).</summary>
     public static FaultServer Start(string root, int port = 0, X509Certificate2? certificate = null) => new(root, port, certificate);
 
@@ -59,6 +73,9 @@ public sealed class FaultServer : IDisposable
     public void Inject(string path, Fault fault) => faults[path] = fault;
 
     public void Heal(string path) => faults.TryRemove(path, out _);
+
+    /// <summary>From now on <paramref name="path"/> is answered with <paramref name="content"/>, whatever the folder holds there.</summary>
+    public void ServeBytes(string path, byte[] content) => contents[path] = content;
 
     /// <summary>Answers stalled so far go on as if nothing had happened.</summary>
     public void Resume() => Interlocked.Exchange(ref resumed, NewGate()).TrySetResult();
@@ -151,14 +168,13 @@ public sealed class FaultServer : IDisposable
             return;
         }
 
-        var file = Resolve(request.Path);
-        if (file is null)
+        var bytes = await ContentAsync(request.Path);
+        if (bytes is null)
         {
             await WriteAsync(stream, 404, [], Encoding.ASCII.GetBytes("not found"));
             return;
         }
 
-        var bytes = await File.ReadAllBytesAsync(file);
         var from = fault?.Kind == FaultKind.IgnoreRange ? null : RangeStart(request.Header("Range"));
         if (from >= bytes.Length)
         {
@@ -248,15 +264,24 @@ public sealed class FaultServer : IDisposable
     private async Task<bool> StallAsync(Lazy<Task> clientGone)
     {
         var resume = Volatile.Read(ref resumed).Task;
-        Interlocked.Increment(ref stalls);
+        if (stallCounts.TryGetValue(Interlocked.Increment(ref stalls), out var reached))
+        {
+            reached.TrySetResult();
+        }
+
         var first = await Task.WhenAny(resume, clientGone.Value, stopped.Task);
         return first == resume;
     }
 
-    private string? Resolve(string path)
+    private async Task<byte[]?> ContentAsync(string path)
     {
+        if (contents.TryGetValue(path, out var content))
+        {
+            return content;
+        }
+
         var full = Path.GetFullPath(Path.Combine(root, path));
-        return full.StartsWith(root + Path.DirectorySeparatorChar, StringComparison.Ordinal) && File.Exists(full) ? full : null;
+        return full.StartsWith(root + Path.DirectorySeparatorChar, StringComparison.Ordinal) && File.Exists(full) ? await File.ReadAllBytesAsync(full) : null;
     }
 
     // "bytes=N-" or "bytes=N-M" (the end is not needed: every client here asks to the end); null without a range.

@@ -1,6 +1,5 @@
 using Engine;
 using ResUpdate;
-using Tests.Shared;
 using Update.Tests.Support;
 
 namespace Update.Tests.Downloads;
@@ -9,46 +8,25 @@ namespace Update.Tests.Downloads;
 /// Partial files that reach the end of the file or beyond: left by a crash between the last write and the
 /// rename, or by an older release whose file was longer. None of them is ever asked for past its end.
 /// </summary>
-public sealed class PartialFileTests : IDisposable
+public sealed class PartialFileTests() : ServedFileTestBase(File, TestData.Bytes(50_000, seed: 21))
 {
     private const string File = "lzma/ui.pakres";
-    private readonly TempDir remote = new();
-    private readonly TempDir local = new();
-    private readonly byte[] bytes = TestData.Bytes(50_000, seed: 21);
-    private readonly FaultServer server;
 
-    public PartialFileTests()
-    {
-        remote.Write(File, bytes);
-        server = FaultServer.Start(remote.Path);
-    }
-
-    private string SavePath => local.File(File);
-
-    private string Crc => FileToCRC32.GetCRC32(bytes);
-
-    public void Dispose()
-    {
-        server.Dispose();
-        remote.Dispose();
-        local.Dispose();
-    }
-
-    private ThreadDownloader Download(long size, string crc) => Jobs.Resumable(server.Url, File, SavePath, size, crc).Finished();
+    private ThreadDownloader Download(long size, string crc) => Jobs.Resumable(Server.Url, File, SavePath, size, crc).Finished();
 
     [Theory]
     [InlineData("with its crc")]
     [InlineData("without a crc to check")]
     public void APartialFileHoldingTheWholeFileIsFinishedWithoutARequest(string row)
     {
-        local.Write(File + ".tmp", bytes);
+        Local.Write(File + ".tmp", Bytes);
 
-        var job = Download(bytes.Length, row == "with its crc" ? Crc : "");
+        var job = Download(Bytes.Length, row == "with its crc" ? Crc : "");
 
         Assert.True(job.isSuccess, job.errorMsg);
-        Assert.Equal(bytes, System.IO.File.ReadAllBytes(SavePath));
+        Assert.Equal(Bytes, System.IO.File.ReadAllBytes(SavePath));
         Assert.False(System.IO.File.Exists(SavePath + ".tmp"));
-        Assert.Empty(server.Requests);
+        Assert.Empty(Server.Requests);
     }
 
     [Theory]
@@ -57,21 +35,21 @@ public sealed class PartialFileTests : IDisposable
     [InlineData("longer, the file with bytes after it", -1)]
     public void APartialFileThatIsNotTheFileStartsOverFromByteZeroInTheSameAttempt(string row, int length)
     {
-        var partial = length < 0 ? [.. bytes, .. TestData.Bytes(100, seed: 23)] : TestData.Bytes(length, seed: 22);
-        local.Write(File + ".tmp", partial);
+        var partial = length < 0 ? [.. Bytes, .. TestData.Bytes(100, seed: 23)] : TestData.Bytes(length, seed: 22);
+        Local.Write(File + ".tmp", partial);
 
-        var job = Download(bytes.Length, Crc);
+        var job = Download(Bytes.Length, Crc);
 
         Assert.True(job.isSuccess, $"{row}: {job.errorMsg}");
-        Assert.Equal(bytes, System.IO.File.ReadAllBytes(SavePath));
-        Assert.Equal("bytes=0-", Assert.Single(server.Requests).Header("Range"));
+        Assert.Equal(Bytes, System.IO.File.ReadAllBytes(SavePath));
+        Assert.Equal("bytes=0-", Assert.Single(Server.Requests).Header("Range"));
     }
 
     [Fact]
     public void AServerThatFindsThePartialFilePastItsEndDropsItSoTheNextAttemptStartsOver()
     {
         // Without a known size only the server can tell; its 416 ends the partial file.
-        local.Write(File + ".tmp", TestData.Bytes(60_000, seed: 24));
+        Local.Write(File + ".tmp", TestData.Bytes(60_000, seed: 24));
         using var log = new CaptureLogSink();
 
         var first = Download(0, "");
@@ -79,12 +57,12 @@ public sealed class PartialFileTests : IDisposable
         Assert.False(first.isSuccess);
         Assert.Equal("response callback exception", first.errorMsg);
         Assert.False(System.IO.File.Exists(SavePath + ".tmp"));
-        Assert.Contains(log.Messages(LogType.Error), m => m.StartsWith($"Download of {File} from {server.Url}{File} failed: response callback exception", StringComparison.Ordinal) && m.Contains("416", StringComparison.Ordinal));
+        Assert.Contains(log.Messages(LogType.Error), m => m.StartsWith($"Download of {File} from {Server.Url}{File} failed: response callback exception", StringComparison.Ordinal) && m.Contains("416", StringComparison.Ordinal));
 
         var second = Download(0, "");
 
         Assert.True(second.isSuccess, second.errorMsg);
-        Assert.Equal(bytes, System.IO.File.ReadAllBytes(SavePath));
-        Assert.Equal(["bytes=60000-", "bytes=0-"], server.Requests.Select(r => r.Header("Range")));
+        Assert.Equal(Bytes, System.IO.File.ReadAllBytes(SavePath));
+        Assert.Equal(["bytes=60000-", "bytes=0-"], Server.Requests.Select(r => r.Header("Range")));
     }
 }

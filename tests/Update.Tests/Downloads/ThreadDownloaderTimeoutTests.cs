@@ -38,18 +38,21 @@ public sealed class ThreadDownloaderTimeoutTests : IDisposable
 
     private ThreadDownloader Start(string file) => Jobs.Resumable(server.Url, file, local.File(file), bytes.Length, Crc);
 
-    // Both stalls are under way and each downloader waits on its one armed limit.
-    private void WaitForBothStalls(ThreadDownloader body) =>
+    /// <summary>Starts both downloads, waits until both stalls are under way and each downloader waits on its one armed limit, then moves the clock to just short of it.</summary>
+    private (ThreadDownloader Head, ThreadDownloader Body) StallBothJustShortOfTheLimit()
+    {
+        var head = Start("head.pakres");
+        var body = Start("body.pakres");
         clock.WaitFor(c => server.StallsBegun == 2 && body.bytesSize == 1000 && c.Armed == 2, "both downloads waiting");
+        clock.Advance(JustShort);
+        return (head, body);
+    }
 
     [Fact]
     public void StallsBeforeTheHeadersAndInTheBodyTimeOutAtTheLimitAndLateDataChangesNothing()
     {
-        var head = Start("head.pakres");
-        var body = Start("body.pakres");
-        WaitForBothStalls(body);
+        var (head, body) = StallBothJustShortOfTheLimit();
 
-        clock.Advance(JustShort);
         Assert.Equal(2, clock.Armed);
         Assert.Equal((DownloadState.Loading, DownloadState.Loading), (head.downLoadState, body.downLoadState));
 
@@ -76,11 +79,8 @@ public sealed class ThreadDownloaderTimeoutTests : IDisposable
     [Fact]
     public void AnAnswerThatComesJustBeforeTheLimitCompletesTheDownload()
     {
-        var head = Start("head.pakres");
-        var body = Start("body.pakres");
-        WaitForBothStalls(body);
+        var (head, body) = StallBothJustShortOfTheLimit();
 
-        clock.Advance(JustShort);
         server.Resume();
         head.Finished();
         body.Finished();

@@ -35,6 +35,30 @@ public sealed class FileToCRC32Tests
         }
     }
 
+    // A resumed download seeds its running CRC with the partial file's bytes, read in 1 MiB blocks.
+    [Theory]
+    [InlineData(0, true)]
+    [InlineData(1, true)]
+    [InlineData((1 << 20) - 1, true)]
+    [InlineData(1 << 20, true)]
+    [InlineData((1 << 20) + 1, true)]
+    [InlineData(2_500_000, true)]
+    [InlineData(2_500_001, false)]
+    public void APartialFilesPrefixSeedsTheSameCrcAsItsBytes(int length, bool whole)
+    {
+        using var dir = new TempDir();
+        var bytes = TestData.Bytes(2_500_000, seed: 5);
+        dir.Write("part.tmp", bytes);
+        var crc = new System.IO.Hashing.Crc32();
+
+        Assert.Equal(whole, FileToCRC32.AppendFilePrefix(dir.File("part.tmp"), length, crc));
+        if (whole)
+        {
+            crc.Append(bytes.AsSpan(length));
+            Assert.Equal(FileToCRC32.GetCRC32(bytes), FileToCRC32.ToText(crc));
+        }
+    }
+
     [Fact]
     public void GetStrCRC32UsesUtf8()
     {

@@ -1,6 +1,4 @@
-using System.Collections.Concurrent;
 using System.Diagnostics;
-using System.Net.Sockets;
 using ResUpdate;
 using Tests.Shared;
 using Update.Tests.Support;
@@ -23,9 +21,7 @@ public sealed class PatchKillTests : IDisposable
     private readonly TempDir device = new();
     private readonly byte[] newBytes;
     private readonly PatchEntry patch;
-    private readonly ConcurrentQueue<RawRequest> requests = new();
-    private readonly RawServer server;
-    private int stallsLeft;
+    private readonly FaultServer server;
 
     public PatchKillTests(ITestOutputHelper output)
     {
@@ -42,7 +38,7 @@ public sealed class PatchKillTests : IDisposable
         PatchCodec.Create(shipped, target, patchPath);
         patch = new PatchEntry(File, fromCrc, FileToCRC32.GetCRC32(newBytes), patchName, FileToCRC32.GetFileCRC32(patchPath), new FileInfo(patchPath).Length);
         PatchIndex.Write(remote.File(PatchIndex.FileName), [patch]);
-        server = new RawServer(ServeAsync);
+        server = FaultServer.Start(remote.Path);
     }
 
     private string DownloadDir => device.File("persistent/Android/downLoad/");
@@ -71,9 +67,10 @@ public sealed class PatchKillTests : IDisposable
         var killed = new List<string>();
         foreach (var (name, reached) in moments)
         {
+            // The patch answer stops halfway through what is left and never ends, so the kill lands while it is partly written.
             if (name == "patch partly written")
             {
-                stallsLeft = 1;
+                server.Inject(patch.patchName, Fault.StallMidBody((patch.patchSize - Length(patchPartial)) / 2));
             }
 
             // A step that outran the moment is simply run again: each run goes through every moment.
@@ -85,6 +82,8 @@ public sealed class PatchKillTests : IDisposable
                     break;
                 }
             }
+
+            server.Heal(patch.patchName);
         }
 
         var last = Run();
@@ -97,13 +96,13 @@ public sealed class PatchKillTests : IDisposable
         Assert.Contains("patch partly written", killed);
         Assert.Contains("patch being applied", killed);
         Assert.Equal(moments.Select(m => m.Name), killed);
-        Assert.DoesNotContain(requests, r => r.Target == "/" + File);
+        Assert.DoesNotContain(server.Requests, r => r.Target == "/" + File);
 
         // The patch cut off mid-body was resumed from where the partial file ended, not fetched again.
-        Assert.Contains(requests, r => r.Target == "/" + patch.patchName && r.Header("Range") is var range && range != "bytes=0-" && range.StartsWith("bytes=", StringComparison.Ordinal));
+        Assert.Contains(server.Requests, r => r.Target == "/" + patch.patchName && r.Header("Range") is var range && range != "bytes=0-" && range.StartsWith("bytes=", StringComparison.Ordinal));
     }
 
-    private bool Requested(string name) => requests.Any(r => r.Target == "/" + name);
+    private bool Requested(string name) => server.Requests.Any(r => r.Target == "/" + name);
 
     private static long Length(string path) => System.IO.File.Exists(path) ? new FileInfo(path).Length : 0;
 
@@ -142,32 +141,5 @@ public sealed class PatchKillTests : IDisposable
         var errors = process.StandardError.ReadToEndAsync();
         Assert.True(process.WaitForExit(60_000), "the step finished");
         return (process.ExitCode, text.Result + errors.Result);
-    }
-
-    /// <summary>Serves the remote folder with byte ranges; while a stall is armed, a patch response stops halfway and never ends.</summary>
-    private async Task ServeAsync(RawRequest request, NetworkStream stream)
-    {
-        requests.Enqueue(request);
-        var path = remote.File(request.Target.TrimStart('/'));
-        if (!System.IO.File.Exists(path))
-        {
-            await stream.WriteAsync(RawServer.Ascii("HTTP/1.1 404 Not Found\r\nContent-Length: 0\r\nConnection: close\r\n\r\n"));
-            return;
-        }
-
-        var bytes = await System.IO.File.ReadAllBytesAsync(path);
-        var range = request.Header("Range");
-        var from = range.StartsWith("bytes=", StringComparison.Ordinal) ? int.Parse(range[6..].TrimEnd('-'), CultureInfo.InvariantCulture) : 0;
-        var status = range.Length > 0 ? $"206 Partial Content\r\nContent-Range: bytes {from}-{bytes.Length - 1}/{bytes.Length}" : "200 OK";
-        await stream.WriteAsync(RawServer.Ascii($"HTTP/1.1 {status}\r\nContent-Length: {bytes.Length - from}\r\nConnection: close\r\n\r\n"));
-        if (request.Target == "/" + patch.patchName && Interlocked.Exchange(ref stallsLeft, 0) == 1)
-        {
-            await stream.WriteAsync(bytes.AsMemory(from, (bytes.Length - from) / 2));
-            await stream.FlushAsync();
-            await server.Stopped;
-            return;
-        }
-
-        await stream.WriteAsync(bytes.AsMemory(from));
     }
 }

@@ -15,6 +15,9 @@ public sealed class GameHud
     private static readonly Color Light = Color.FromBytes(244, 246, 250);
     private static readonly Color Accent = Color.FromBytes(47, 128, 237);
 
+    private readonly NumberCaption _score = new(Captions.Score);
+    private readonly NumberCaption _timeLeft = new(Captions.Time);
+    private readonly NumberCaption _lives = new(Captions.Lives);
     private readonly Image _bar;
     private readonly Image _pauseDim;
     private readonly Image _overDim;
@@ -72,9 +75,9 @@ public sealed class GameHud
 
     public void ShowStats(RoundState state)
     {
-        Score.text = Captions.Of(Captions.Score, state.Score);
-        TimeLeft.text = Captions.Of(Captions.Time, state.SecondsLeft);
-        Lives.text = Captions.Of(Captions.Lives, state.Lives);
+        Score.text = _score.For(state.Score);
+        TimeLeft.text = _timeLeft.For(state.SecondsLeft);
+        Lives.text = _lives.For(state.Lives);
     }
 
     public void ShowPlaying()
