@@ -35,8 +35,10 @@ public sealed class SampleUpdateTests : IDisposable
         Assert.True(mid.ExitCode == 0, mid.Output);
         var bar = Load(midShot);
         static bool Filled((int R, int G, int B) p) => p.B > 200 && p.G > 150 && p.R < 120;
+        // The bar's background is far from the fill colour, so any fill is progress; with patches the first
+        // finished file can be the small resource configuration, a few pixels of the bar.
         var filled = CountPixels(bar, 45, 835, 495, 845, Filled);
-        Assert.True(filled is > 50 and < 4000, $"the bar is not part filled ({filled} pixels)");
+        Assert.True(filled is > 0 and < 4000, $"the bar is not part filled ({filled} pixels)");
         Assert.True(BrightPixels(bar, 45, 860, 495, 890) > 100, "the download's sizes are not shown under the bar");
 
         // The next start resumes the update where it stopped and starts the game of 1.0.1; nothing is watched mid-way, so the server goes at full speed.
