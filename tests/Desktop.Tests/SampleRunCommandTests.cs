@@ -1,3 +1,4 @@
+using System.Diagnostics;
 using Tests.Shared;
 
 namespace Desktop.Tests;
@@ -50,5 +51,38 @@ public sealed class SampleRunCommandTests : IDisposable
         Assert.Equal(Program.ExitUsage, result.ExitCode);
         Assert.Contains("--server-rate needs a whole number of bytes per second", Assert.Single(result.Lines));
         Assert.False(Directory.Exists(Path.Combine(_dir, "data")));
+    }
+
+    [Theory]
+    [InlineData(Signals.Interrupt)]
+    [InlineData(Signals.Terminate)]
+    public void Ctrl_C_and_SIGTERM_end_the_sample_run_while_its_server_serves(int signal)
+    {
+        var start = new ProcessStartInfo(BuiltSample.Runner) { RedirectStandardOutput = true, RedirectStandardError = true };
+        foreach (var arg in new[] { "--headless", "--data", Path.Combine(_dir, "data") })
+        {
+            start.ArgumentList.Add(arg);
+        }
+
+        using var run = Process.Start(start)!;
+        run.ErrorDataReceived += (_, _) => { };
+        run.BeginErrorReadLine();
+        try
+        {
+            while (run.StandardOutput.ReadLine() is { } line && !line.EndsWith("App.Launch", StringComparison.Ordinal))
+            {
+            }
+
+            Assert.False(run.HasExited, "the run ended before the game started");
+            Assert.Equal(0, Signals.Send(run.Id, signal));
+            Assert.True(run.WaitForExit(TimeSpan.FromSeconds(10)), "the run went on after the signal");
+        }
+        finally
+        {
+            if (!run.HasExited)
+            {
+                run.Kill(entireProcessTree: true);
+            }
+        }
     }
 }

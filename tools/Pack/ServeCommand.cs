@@ -26,7 +26,7 @@ public static class ServeCommand
             ReleaseServer server;
             try
             {
-                server = await ReleaseServer.StartAsync(result.GetValue(folder)!.FullName, result.GetValue(port), output.WriteLine);
+                server = await ReleaseServer.StartAsync(result.GetValue(folder)!.FullName, result.GetValue(port), output.WriteLine, stopsOnCtrlC: true);
             }
             catch (IOException e)
             {

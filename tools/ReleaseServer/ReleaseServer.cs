@@ -32,7 +32,11 @@ public sealed class ReleaseServer : IAsyncDisposable
     /// <summary>How long stopping waits for responses still under way; a watched download is cut rather than awaited.</summary>
     private static readonly TimeSpan StopGrace = TimeSpan.FromSeconds(1);
 
-    public static async Task<ReleaseServer> StartAsync(string folder, int port, Action<string> log, int? bytesPerSecond = null)
+    /// <summary>
+    /// With <paramref name="stopsOnCtrlC"/> Ctrl+C and SIGTERM stop the server (a program that only serves);
+    /// without, they stay the hosting program's, so a game running beside the server still ends on them.
+    /// </summary>
+    public static async Task<ReleaseServer> StartAsync(string folder, int port, Action<string> log, int? bytesPerSecond = null, bool stopsOnCtrlC = false)
     {
         var root = Path.GetFullPath(folder);
         if (!Directory.Exists(root))
@@ -42,6 +46,11 @@ public sealed class ReleaseServer : IAsyncDisposable
 
         var builder = WebApplication.CreateSlimBuilder();
         builder.Logging.ClearProviders();
+        if (!stopsOnCtrlC)
+        {
+            builder.Services.AddSingleton<IHostLifetime, PassiveLifetime>();
+        }
+
         builder.WebHost.UseUrls($"http://127.0.0.1:{port}");
         var app = builder.Build();
         app.Use(async (context, next) =>
