@@ -58,7 +58,7 @@ public static partial class BaseUtil
             return;
         }
 
-        var downloadDirectory = AppConst.PersistentDataPath + _DownPreStr;
+        var downloadDirectory = DownloadDirectory;
         var names = Directory.GetFiles(downloadDirectory, "*", SearchOption.AllDirectories)
             .Where(path => path.EndsWith(AppConst.ExtName, StringComparison.Ordinal))
             .Select(path => path[downloadDirectory.Length..].Replace('\\', '/'))
@@ -106,7 +106,7 @@ public static partial class BaseUtil
         }
 
         saveRecord(journal.record);
-        var downloadDirectory = AppConst.PersistentDataPath + _DownPreStr;
+        var downloadDirectory = DownloadDirectory;
         if (Directory.Exists(downloadDirectory))
         {
             Directory.Delete(downloadDirectory, true);
@@ -119,7 +119,7 @@ public static partial class BaseUtil
     // claims files not yet moved. A file already moved by an earlier, interrupted run is skipped.
     private static void MoveIntoPlace(List<string> names)
     {
-        var downloadDirectory = AppConst.PersistentDataPath + _DownPreStr;
+        var downloadDirectory = DownloadDirectory;
         var hasManifest = false;
         foreach (var name in names)
         {

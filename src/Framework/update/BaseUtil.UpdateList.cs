@@ -22,7 +22,7 @@ public static partial class BaseUtil
     public static ResourceUpdatePlan GetHotFixResourcePlan(bool isCheckMainRes, string exDirectorys)
     {
         var exFiles = string.IsNullOrEmpty(exDirectorys) ? [] : exDirectorys.Split('|').ToList();
-        var downloadDirectory = AppConst.PersistentDataPath + _DownPreStr;
+        var downloadDirectory = DownloadDirectory;
 
         // The shipped and installed manifests name mostly the new manifest's files: one string per name.
         using var sharedNames = SharedNames.Open();

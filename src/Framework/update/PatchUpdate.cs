@@ -31,8 +31,6 @@ public sealed class PatchUpdate
     /// <summary>Files that will be patched, with the patch each uses.</summary>
     public IReadOnlyDictionary<string, PatchEntry> Patches => _chosen.ToDictionary(c => c.Key, c => c.Value.Entry);
 
-    private static string DownloadDir => AppConst.PersistentDataPath + "downLoad/";
-
     /// <summary>
     /// Fetches the patch index from <paramref name="url"/> and picks the patches for the files of the update list
     /// (<paramref name="sizes"/> and <paramref name="crcs"/> by name); <paramref name="ready"/> runs on the frame loop.
@@ -93,7 +91,7 @@ public sealed class PatchUpdate
 
             BackgroundReads.Start(() =>
             {
-                var failure = PatchApply.Run(choice.ReferencePath, DownloadDir + choice.Entry.patchName, DownloadDir + file, (long)size, crc);
+                var failure = PatchApply.Run(choice.ReferencePath, BaseUtil.DownloadDirectory + choice.Entry.patchName, BaseUtil.DownloadDirectory + file, (long)size, crc);
                 MainThread.Post(() =>
                 {
                     if (failure is null)
@@ -111,7 +109,7 @@ public sealed class PatchUpdate
 
     private List<PatchEntry> ReadCandidates(IReadOnlyDictionary<string, string> crcs)
     {
-        var path = DownloadDir + PatchIndex.FileName;
+        var path = BaseUtil.DownloadDirectory + PatchIndex.FileName;
         try
         {
             if (new FileInfo(path).Length > MaxIndexLength)
