@@ -8,7 +8,7 @@ public partial class GameSettings
     private int _totalCount;
     private int _count;
     private int _successCount;
-    private ResUpdate.ResourceUpdatePlan _plan = new();
+    private ResourceUpdatePlan _plan = new();
 
     /// <summary>Compares the versions and, when they differ, downloads the manifest and every changed file.</summary>
     private void DownloadUpdate(string version, string downLoadURL, string versionStr)
