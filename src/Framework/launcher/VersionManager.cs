@@ -1,6 +1,7 @@
 using System.Globalization;
 using System.Text;
 using Engine;
+using ResUpdate;
 
 /// <summary>
 /// Holds the shipped version record and the one downloaded by the last resource update, and
@@ -81,15 +82,11 @@ public class VersionManager : Singleton<VersionManager>
     {
         var path = VersionsFilePath;
         Directory.CreateDirectory(Path.GetDirectoryName(path)!);
-        var temporary = path + ".tmp";
-        using (var stream = new FileStream(temporary, FileMode.Create, FileAccess.Write, FileShare.None))
+        FileUtil.ReplaceDurably(path, stream =>
         {
             stream.Write(Utf8WithMark.GetPreamble());
             stream.Write(Utf8WithMark.GetBytes(versionJson));
-            stream.Flush(flushToDisk: true);
-        }
-
-        File.Move(temporary, path, overwrite: true);
+        });
     }
 
     public Version? GetLocalVersion() => externalVersion ?? internalVersion;

@@ -76,6 +76,22 @@ public static class FileUtil
         return dot < 0 ? fileName : fileName[..dot];
     }
 
+    /// <summary>
+    /// Writes the file aside, flushes it to the disk and renames it over <paramref name="path"/>, so a crash
+    /// leaves the old file or the new one whole, never half of either.
+    /// </summary>
+    public static void ReplaceDurably(string path, Action<FileStream> write)
+    {
+        var temporary = path + ".tmp";
+        using (var stream = new FileStream(temporary, FileMode.Create, FileAccess.Write, FileShare.None))
+        {
+            write(stream);
+            stream.Flush(flushToDisk: true);
+        }
+
+        File.Move(temporary, path, overwrite: true);
+    }
+
     /// <summary>Replaces the destination in one atomic rename, so it is never missing in between; a missing source does nothing.</summary>
     public static void MoveFile(string srcFilePath, string destFilePath)
     {

@@ -20,26 +20,15 @@ public sealed class UpdateJournal
     public static bool Exists => File.Exists(FilePath);
 
     /// <summary>Written aside, flushed to the disk and renamed, so a journal is either whole or absent.</summary>
-    public void Write()
+    public void Write() => FileUtil.ReplaceDurably(FilePath, stream =>
     {
-        var path = FilePath;
-        var temporary = path + ".tmp";
-        using (var stream = new FileStream(temporary, FileMode.Create, FileAccess.Write, FileShare.None))
-        {
-            using (var writer = new Utf8JsonWriter(stream))
-            {
-                writer.WriteStartObject();
-                writer.WriteString("record", record);
-                WriteNames(writer, "moves", moves);
-                WriteNames(writer, "removals", removals);
-                writer.WriteEndObject();
-            }
-
-            stream.Flush(flushToDisk: true);
-        }
-
-        File.Move(temporary, path, overwrite: true);
-    }
+        using var writer = new Utf8JsonWriter(stream);
+        writer.WriteStartObject();
+        writer.WriteString("record", record);
+        WriteNames(writer, "moves", moves);
+        WriteNames(writer, "removals", removals);
+        writer.WriteEndObject();
+    });
 
     /// <summary>The pending journal, or none; one that is not a journal of this system is an error for the caller.</summary>
     public static UpdateJournal? Read()
