@@ -24,7 +24,7 @@ public sealed partial class ReleaseBuilder(ReleaseOptions options, IBuildProgres
         var errors = new List<string>();
         var sourceRoot = Path.GetFullPath(options.SourceRoot);
         var outDir = Path.GetFullPath(options.OutDir);
-        CheckOptions(sourceRoot, outDir, errors);
+        var bases = CheckOptions(sourceRoot, outDir, errors);
         var rules = errors.Count == 0 ? PackRules.Read(options.RulesFile, sourceRoot, errors) : [];
         var sources = SourceScan.Run(rules, sourceRoot, errors);
         if (errors.Count > 0)
@@ -39,7 +39,7 @@ public sealed partial class ReleaseBuilder(ReleaseOptions options, IBuildProgres
         {
             var signing = SignCode(staging, sources);
             var manifestFiles = WriteRelease(staging, rules, [.. sources, .. signing.Signatures]);
-            var patches = options.BaseDirs is { Count: > 0 } bases ? ReleasePatches.Write(Path.Combine(staging, "server", PlatformFolder), manifestFiles, [.. bases.Select(ServerRelease.Open)]) : [];
+            var patches = bases.Count > 0 ? ReleasePatches.Write(Path.Combine(staging, "server", PlatformFolder), manifestFiles, bases) : [];
             if (signing.PublicKeyPem is { } publicKey)
             {
                 File.WriteAllText(Path.Combine(staging, "app", "BuiltinResources", GameCodeSignature.PublicKeyResource + ".txt"), publicKey);
@@ -62,7 +62,8 @@ public sealed partial class ReleaseBuilder(ReleaseOptions options, IBuildProgres
         }
     }
 
-    private void CheckOptions(string sourceRoot, string outDir, List<string> errors)
+    /// <summary>Adds what is wrong with the options to <paramref name="errors"/>; returns the base releases, opened once for both the check and the patches.</summary>
+    private List<ServerRelease> CheckOptions(string sourceRoot, string outDir, List<string> errors)
     {
         if (!Directory.Exists(sourceRoot))
         {
@@ -88,11 +89,12 @@ public sealed partial class ReleaseBuilder(ReleaseOptions options, IBuildProgres
             errors.Add($"output folder {outDir} is inside the source folder {sourceRoot}; the next build would pack the release itself");
         }
 
+        var bases = new List<ServerRelease>();
         foreach (var baseDir in options.BaseDirs ?? [])
         {
             try
             {
-                ServerRelease.Open(baseDir);
+                bases.Add(ServerRelease.Open(baseDir));
             }
             catch (ReleaseFolderException e)
             {
@@ -126,6 +128,8 @@ public sealed partial class ReleaseBuilder(ReleaseOptions options, IBuildProgres
                 errors.Add($"output folder {outDir} holds more than a release ({string.Join(", ", foreign)}); choose an empty or new folder");
             }
         }
+
+        return bases;
     }
 
     private static bool IsInside(string path, string folder)
