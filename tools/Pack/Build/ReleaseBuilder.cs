@@ -38,8 +38,8 @@ public sealed partial class ReleaseBuilder(ReleaseOptions options, IBuildProgres
         try
         {
             var signing = SignCode(staging, sources);
-            var manifestFiles = WriteRelease(staging, rules, [.. sources, .. signing.Signatures]);
-            var patches = bases.Count > 0 ? ReleasePatches.Write(Path.Combine(staging, "server", PlatformFolder), manifestFiles, bases) : [];
+            var manifest = WriteRelease(staging, rules, [.. sources, .. signing.Signatures]);
+            var patches = bases.Count > 0 ? ReleasePatches.Write(Path.Combine(staging, "server", PlatformFolder), manifest.files, bases) : [];
             if (signing.PublicKeyPem is { } publicKey)
             {
                 File.WriteAllText(Path.Combine(staging, "app", "BuiltinResources", GameCodeSignature.PublicKeyResource + ".txt"), publicKey);
@@ -50,7 +50,7 @@ public sealed partial class ReleaseBuilder(ReleaseOptions options, IBuildProgres
                 Path.Combine(outDir, "server", PlatformFolder),
                 Path.Combine(outDir, "app", "StreamingAssets", PlatformFolder),
                 Path.Combine(outDir, "app", "BuiltinResources"),
-                manifestFiles,
+                [.. manifest.files.Select(f => f.fileName)],
                 patches);
         }
         finally
@@ -138,7 +138,7 @@ public sealed partial class ReleaseBuilder(ReleaseOptions options, IBuildProgres
         return relative == "." || (!relative.StartsWith("..", StringComparison.Ordinal) && !Path.IsPathRooted(relative));
     }
 
-    private List<string> WriteRelease(string staging, IReadOnlyList<BundleRule> rules, IReadOnlyList<SourceFile> sources)
+    private ResourceFiles WriteRelease(string staging, IReadOnlyList<BundleRule> rules, IReadOnlyList<SourceFile> sources)
     {
         var serverDir = Path.Combine(staging, "server", PlatformFolder);
         var total = rules.Count + 4;
@@ -166,8 +166,9 @@ public sealed partial class ReleaseBuilder(ReleaseOptions options, IBuildProgres
         manifestFiles.Add(configFile);
 
         progress?.Report("manifest", done++, total);
+        var manifest = BuildManifest(serverDir, manifestFiles);
         var manifestBundle = new AssetBundleWriter();
-        manifestBundle.AddDataAsset(BuildManifest(serverDir, manifestFiles));
+        manifestBundle.AddDataAsset(manifest);
         manifestBundle.Write(Path.Combine(serverDir, AppConst.FILES));
 
         progress?.Report("version record", done++, total);
@@ -187,7 +188,7 @@ public sealed partial class ReleaseBuilder(ReleaseOptions options, IBuildProgres
         Directory.CreateDirectory(builtinDir);
         File.WriteAllBytes(Path.Combine(builtinDir, "version.txt"), versionRecord);
         progress?.Report("done", total, total);
-        return manifestFiles;
+        return manifest;
     }
 
     /// <summary>Writes a signature text asset beside every code image, into the same bundle and directory.</summary>
