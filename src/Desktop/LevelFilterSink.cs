@@ -7,15 +7,29 @@ public sealed class LevelFilterSink(ILogSink inner, LogLevel level) : ILogSink
 {
     public void Write(LogType type, string message)
     {
+        if (Passes(type))
+        {
+            inner.Write(type, message);
+        }
+    }
+
+    // A batch is one type, so it passes whole and keeps the inner sink's single flush.
+    public void WriteBatch(LogType type, IReadOnlyList<string> messages)
+    {
+        if (Passes(type))
+        {
+            inner.WriteBatch(type, messages);
+        }
+    }
+
+    private bool Passes(LogType type)
+    {
         var severity = type switch
         {
             LogType.Error => LogLevel.Error,
             LogType.Warning => LogLevel.Warn,
             _ => LogLevel.Info,
         };
-        if (level <= severity)
-        {
-            inner.Write(type, message);
-        }
+        return level <= severity;
     }
 }

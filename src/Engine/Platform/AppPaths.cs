@@ -9,7 +9,7 @@ public static class AppPaths
     private static readonly string DefaultDataPath = Trim(AppContext.BaseDirectory);
     private static readonly string DefaultPersistentDataPath = Path.Combine(
         Environment.GetFolderPath(Environment.SpecialFolder.ApplicationData, Environment.SpecialFolderOption.DoNotVerify), "Vantix");
-    private static readonly string DefaultStreamingAssetsPath = Path.Combine(Trim(AppContext.BaseDirectory), "StreamingAssets");
+    private static readonly string DefaultStreamingAssetsPath = Path.Combine(DefaultDataPath, "StreamingAssets");
 
     private static string? _dataPath;
     private static string? _persistentDataPath;

@@ -24,7 +24,7 @@ public sealed partial class ReleaseBuilder(ReleaseOptions options, IBuildProgres
         var errors = new List<string>();
         var sourceRoot = Path.GetFullPath(options.SourceRoot);
         var outDir = Path.GetFullPath(options.OutDir);
-        CheckOptions(sourceRoot, outDir, errors);
+        var bases = CheckOptions(sourceRoot, outDir, errors);
         var rules = errors.Count == 0 ? PackRules.Read(options.RulesFile, sourceRoot, errors) : [];
         var sources = SourceScan.Run(rules, sourceRoot, errors);
         if (errors.Count > 0)
@@ -38,8 +38,8 @@ public sealed partial class ReleaseBuilder(ReleaseOptions options, IBuildProgres
         try
         {
             var signing = SignCode(staging, sources);
-            var manifestFiles = WriteRelease(staging, rules, [.. sources, .. signing.Signatures]);
-            var patches = options.BaseDirs is { Count: > 0 } bases ? ReleasePatches.Write(Path.Combine(staging, "server", PlatformFolder), manifestFiles, [.. bases.Select(ServerRelease.Open)]) : [];
+            var manifest = WriteRelease(staging, rules, [.. sources, .. signing.Signatures]);
+            var patches = bases.Count > 0 ? ReleasePatches.Write(Path.Combine(staging, "server", PlatformFolder), manifest.files, bases) : [];
             if (signing.PublicKeyPem is { } publicKey)
             {
                 File.WriteAllText(Path.Combine(staging, "app", "BuiltinResources", GameCodeSignature.PublicKeyResource + ".txt"), publicKey);
@@ -50,7 +50,7 @@ public sealed partial class ReleaseBuilder(ReleaseOptions options, IBuildProgres
                 Path.Combine(outDir, "server", PlatformFolder),
                 Path.Combine(outDir, "app", "StreamingAssets", PlatformFolder),
                 Path.Combine(outDir, "app", "BuiltinResources"),
-                manifestFiles,
+                [.. manifest.files.Select(f => f.fileName)],
                 patches);
         }
         finally
@@ -62,7 +62,8 @@ public sealed partial class ReleaseBuilder(ReleaseOptions options, IBuildProgres
         }
     }
 
-    private void CheckOptions(string sourceRoot, string outDir, List<string> errors)
+    /// <summary>Adds what is wrong with the options to <paramref name="errors"/>; returns the base releases, opened once for both the check and the patches.</summary>
+    private List<ServerRelease> CheckOptions(string sourceRoot, string outDir, List<string> errors)
     {
         if (!Directory.Exists(sourceRoot))
         {
@@ -88,11 +89,12 @@ public sealed partial class ReleaseBuilder(ReleaseOptions options, IBuildProgres
             errors.Add($"output folder {outDir} is inside the source folder {sourceRoot}; the next build would pack the release itself");
         }
 
+        var bases = new List<ServerRelease>();
         foreach (var baseDir in options.BaseDirs ?? [])
         {
             try
             {
-                ServerRelease.Open(baseDir);
+                bases.Add(ServerRelease.Open(baseDir));
             }
             catch (ReleaseFolderException e)
             {
@@ -126,6 +128,8 @@ public sealed partial class ReleaseBuilder(ReleaseOptions options, IBuildProgres
                 errors.Add($"output folder {outDir} holds more than a release ({string.Join(", ", foreign)}); choose an empty or new folder");
             }
         }
+
+        return bases;
     }
 
     private static bool IsInside(string path, string folder)
@@ -134,7 +138,7 @@ public sealed partial class ReleaseBuilder(ReleaseOptions options, IBuildProgres
         return relative == "." || (!relative.StartsWith("..", StringComparison.Ordinal) && !Path.IsPathRooted(relative));
     }
 
-    private List<string> WriteRelease(string staging, IReadOnlyList<BundleRule> rules, IReadOnlyList<SourceFile> sources)
+    private ResourceFiles WriteRelease(string staging, IReadOnlyList<BundleRule> rules, IReadOnlyList<SourceFile> sources)
     {
         var serverDir = Path.Combine(staging, "server", PlatformFolder);
         var total = rules.Count + 4;
@@ -162,8 +166,9 @@ public sealed partial class ReleaseBuilder(ReleaseOptions options, IBuildProgres
         manifestFiles.Add(configFile);
 
         progress?.Report("manifest", done++, total);
+        var manifest = BuildManifest(serverDir, manifestFiles);
         var manifestBundle = new AssetBundleWriter();
-        manifestBundle.AddDataAsset(BuildManifest(serverDir, manifestFiles));
+        manifestBundle.AddDataAsset(manifest);
         manifestBundle.Write(Path.Combine(serverDir, AppConst.FILES));
 
         progress?.Report("version record", done++, total);
@@ -183,7 +188,7 @@ public sealed partial class ReleaseBuilder(ReleaseOptions options, IBuildProgres
         Directory.CreateDirectory(builtinDir);
         File.WriteAllBytes(Path.Combine(builtinDir, "version.txt"), versionRecord);
         progress?.Report("done", total, total);
-        return manifestFiles;
+        return manifest;
     }
 
     /// <summary>Writes a signature text asset beside every code image, into the same bundle and directory.</summary>

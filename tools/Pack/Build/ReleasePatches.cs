@@ -9,15 +9,16 @@ namespace Pack.Build;
 /// </summary>
 public static class ReleasePatches
 {
-    /// <summary>Writes the patches and the index into <paramref name="serverDir"/>; the entries follow the manifest, then the bases, in order.</summary>
-    public static List<PatchEntry> Write(string serverDir, IReadOnlyList<string> manifestFiles, IReadOnlyList<ServerRelease> bases)
+    /// <summary>
+    /// Writes the patches and the index into <paramref name="serverDir"/>; the entries follow the manifest, then the bases, in order.
+    /// The new copies' CRCs and sizes are the manifest's, taken from the files just written.
+    /// </summary>
+    public static List<PatchEntry> Write(string serverDir, IReadOnlyList<ResourceFile> manifestFiles, IReadOnlyList<ServerRelease> bases)
     {
         var entries = new List<PatchEntry>();
-        foreach (var file in manifestFiles)
+        foreach (var (file, newCrc, newSize) in manifestFiles.Select(f => (f.fileName, f.crc, f.size)))
         {
             var newPath = Path.Combine(serverDir, file);
-            var newCrc = FileToCRC32.GetFileCRC32(newPath);
-            var newSize = new FileInfo(newPath).Length;
 
             // Only a copy some earlier release listed can be on a device.
             foreach (var release in bases.Where(b => b.Files.Any(f => f.fileName == file)))

@@ -6,8 +6,6 @@ namespace Pack.Releases;
 /// <summary>Reads the manifest bundle "files.pakres" the way the launcher does: the data asset "game", copied out, bundle unloaded.</summary>
 public static class ReleaseManifest
 {
-    public const string AssetName = "game";
-
     /// <summary>The manifest's entries in stored order; throws <see cref="InvalidDataException"/> when the file is not a manifest bundle.</summary>
     public static ResourceFiles Read(string path)
     {
@@ -19,8 +17,8 @@ public static class ReleaseManifest
         var bundle = AssetBundle.LoadFromFile(path) ?? throw new InvalidDataException($"{path} is not a bundle");
         try
         {
-            var manifest = bundle.LoadAsset<ResourceFiles>(AssetName)
-                ?? throw new InvalidDataException($"{path} holds no manifest (a \"{AssetName}\" data asset of type {nameof(ResourceFiles)})");
+            var manifest = bundle.LoadAsset<ResourceFiles>(Build.ReleaseBuilder.ManifestAssetName)
+                ?? throw new InvalidDataException($"{path} holds no manifest (a \"{Build.ReleaseBuilder.ManifestAssetName}\" data asset of type {nameof(ResourceFiles)})");
             return new ResourceFiles
             {
                 version = manifest.version,
@@ -35,5 +33,5 @@ public static class ReleaseManifest
 
     /// <summary>Whether a bundle's index names a manifest asset.</summary>
     public static bool IsManifest(IEnumerable<AssetBundleEntry> entries) =>
-        entries.Any(e => e.Name == AssetName && e.Kind == AssetKind.Data && e.TypeName == DataAssetStore.TypeName(typeof(ResourceFiles)));
+        entries.Any(e => e.Name == Build.ReleaseBuilder.ManifestAssetName && e.Kind == AssetKind.Data && e.TypeName == DataAssetStore.TypeName(typeof(ResourceFiles)));
 }
