@@ -59,7 +59,7 @@ public sealed class ResourceDownloadManagerTests : IAsyncLifetime
     }
 
     [Fact]
-    public void FiveRequestsStartThreeThenTheFourthInTheFrameThatFreesASlot()
+    public void FiveRequestsStartThreeThenTheFourthInTheFrameAfterTheOneThatFreesASlot()
     {
         HoldAll();
         for (var i = 1; i <= 5; i++)
@@ -81,7 +81,7 @@ public sealed class ResourceDownloadManagerTests : IAsyncLifetime
             seenFrame.Where(e => e.Contains("f2")));
 
         // The slot freed by the harvest stays empty for the rest of that frame: the fourth job neither starts nor reports.
-        Assert.Empty(seenFrame.Where(e => e.Contains("f4") || e.Contains("f5")));
+        Assert.DoesNotContain(seenFrame, e => e.Contains("f4") || e.Contains("f5"));
         Assert.True(File.Exists(local.File("Android/downLoad/f2.pakres")));
 
         // The next frame starts it before the harvest, so it reports in that frame, in request order after the others.
