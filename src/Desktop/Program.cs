@@ -35,6 +35,12 @@ public static class Program
         }
 
         var app = AppFolder.Of(options);
+        if (options.SceneFile == null && StartSceneCheck.FolderProblem(app) is { } folderProblem)
+        {
+            Console.Error.WriteLine(folderProblem);
+            return ExitFailure;
+        }
+
         var sceneFile = options.SceneFile ?? app.StartScene;
         if (!File.Exists(sceneFile))
         {
@@ -65,7 +71,13 @@ public static class Program
                 ? new HeadlessHost(WindowSize, paced: options.FixedStep == null)
                 : new WindowHost(WindowSize, Path.GetFileName(app.Root), FontFaces.LoadShipped(AppContext.BaseDirectory)));
             Scene.UnloadCurrent();
-            SceneFile.Instantiate(scene, parent: null);
+            var roots = SceneFile.Instantiate(scene, parent: null);
+            if (options.SceneFile == null && StartSceneCheck.SceneProblem(roots, sceneFile) is { } sceneProblem)
+            {
+                Console.Error.WriteLine(sceneProblem);
+                return ExitFailure;
+            }
+
             Startup.LoadGameCodeWithoutBundles(app);
             GameLoop.Run(host, new LoopLimits(options.QuitAfterSeconds, options.FixedStep, options.QuitOnLog), options.ScreenshotFile);
             restart = host.RestartRequested;
