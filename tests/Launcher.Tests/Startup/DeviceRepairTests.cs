@@ -16,9 +16,10 @@ public sealed class DeviceRepairTests(UpdateServer server) : UpdateServerTestBas
     private string[] FetchedFiles() =>
         [.. Server.RequestLog().Where(l => l.StartsWith("GET /Android/", StringComparison.Ordinal)).Select(l => l.Split(' ')[1]["/Android/".Length..])];
 
-    /// <summary>A new start of the application on the same device: the engine starts afresh, the folders stay.</summary>
+    /// <summary>The player closes the game and starts it again on the same device: the engine starts afresh, the folders stay.</summary>
     private void StartAgain()
     {
+        ReleaseConfirmation.RecordCleanEnd();
         var (persistent, streaming, builtin) = (AppPaths.PersistentDataPath, AppPaths.StreamingAssetsPath, BuiltinResources.Directory);
         EngineRuntime.Reset();
         (AppPaths.PersistentDataPath, AppPaths.StreamingAssetsPath, BuiltinResources.Directory) = (persistent, streaming, builtin);
@@ -69,6 +70,9 @@ public sealed class DeviceRepairTests(UpdateServer server) : UpdateServerTestBas
         Assert.True(File.Exists(Installed("repair.pending")));
         Assert.Contains(LogCapture.Messages(LogType.Error), m => m.StartsWith("The installed bundle lzma/lan.pakres is damaged", StringComparison.Ordinal));
 
+        // Damage on the device is no fault of the release: it is not rolled back.
+        Assert.DoesNotContain(LogCapture.Messages(LogType.Error), m => m.Contains("failed to start", StringComparison.Ordinal));
+
         StartAgain();
 
         Assert.Equal(["version.txt", "files.pakres", "lzma/lan.pakres"], FetchedFiles().Where(f => f != "patches.json"));
@@ -77,6 +81,7 @@ public sealed class DeviceRepairTests(UpdateServer server) : UpdateServerTestBas
         Assert.Equal(UpdateServer.ChangedText, LoadText("Language")!.Text.Split("\r\n")[1].Split('\t')[0]);
         Assert.False(File.Exists(Installed("repair.pending")));
         Assert.False(MessageBox.ActiveSelf);
+        Assert.Equal("1.0.1", VersionManager.Instance.GetVersionInfo("version"));
 
         // Repaired: the start after that compares versions only.
         StartAgain();
