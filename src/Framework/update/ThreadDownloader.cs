@@ -170,6 +170,9 @@ public partial class ThreadDownloader
             bytesSize = 0;
             totalBytes = 0;
             localBytes = 0;
+
+            // The rate is this job's: the next job's first reports, before its response, show 0, not the last file's rate.
+            speed = 0;
             isSuccess = false;
             bodyCrcRunning = false;
             content = null;
