@@ -9,4 +9,5 @@ namespace Pack.Build;
 /// <param name="SigningKeyFile">The publisher's private key (PEM) that signs every code image ("*.dll"); the application gets its public half.</param>
 /// <param name="UpdateRules">The forced-update rows and banner text written into the version record.</param>
 /// <param name="BaseDirs">Earlier server releases to write binary patches from; none writes no patches and no patch index.</param>
-public sealed record ReleaseOptions(string SourceRoot, string RulesFile, string Version, string ResUrl, string OutDir, string? SigningKeyFile = null, UpdateRules? UpdateRules = null, IReadOnlyList<string>? BaseDirs = null);
+/// <param name="Unsigned">Code images are packed without signatures on purpose; without it, code images need <paramref name="SigningKeyFile"/>.</param>
+public sealed record ReleaseOptions(string SourceRoot, string RulesFile, string Version, string ResUrl, string OutDir, string? SigningKeyFile = null, UpdateRules? UpdateRules = null, IReadOnlyList<string>? BaseDirs = null, bool Unsigned = false);
