@@ -55,11 +55,15 @@ public sealed class Studio : IDisposable
 
     public string DebugOutput => Path.Combine(Game, "bin", "Debug", "net10.0");
 
+    /// <summary>The machine's NuGet package cache, where restores of the game put the packages.</summary>
+    public static string PackageCache =>
+        Environment.GetEnvironmentVariable("NUGET_PACKAGES")
+            ?? Path.Combine(Environment.GetFolderPath(Environment.SpecialFolder.UserProfile), ".nuget", "packages");
+
     public void Dispose()
     {
         Directory.Delete(Root, recursive: true);
-        var cache = Environment.GetEnvironmentVariable("NUGET_PACKAGES")
-            ?? Path.Combine(Environment.GetFolderPath(Environment.SpecialFolder.UserProfile), ".nuget", "packages");
+        var cache = PackageCache;
         foreach (var package in Directory.Exists(cache) ? Directory.EnumerateDirectories(cache, "vantix.*") : [])
         {
             var ours = Path.Combine(package, Version);
