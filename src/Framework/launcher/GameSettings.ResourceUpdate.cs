@@ -43,6 +43,12 @@ public partial class GameSettings
             return;
         }
 
+        if (IsFailedRelease(versionStr))
+        {
+            HotFix_Success();
+            return;
+        }
+
         try
         {
             _plan = BaseUtil.GetHotFixResourcePlan(true, "");

@@ -9,6 +9,11 @@ public abstract class ResLoader
     {
     }
 
+    /// <summary>Raised with the name of every asset a load could not deliver, whoever asked for it.</summary>
+    public static event Action<string>? LoadFailed;
+
+    protected static void ReportLoadFailed(string name) => LoadFailed?.Invoke(name);
+
     public abstract void Init(Action onInitSuccess);
 
     /// <summary>Hands the asset, or nothing, to <paramref name="call"/>, now or in a later frame.</summary>

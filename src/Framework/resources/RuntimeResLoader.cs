@@ -64,6 +64,7 @@ public partial class RuntimeResLoader : ResLoader
         if (string.IsNullOrEmpty(abName))
         {
             BaseLogger.LogErrorFormat("没有找到资源包{0}的AssetBundle！path:", name, abName);
+            ReportLoadFailed(name);
             action(null);
             return;
         }
@@ -214,6 +215,7 @@ public partial class RuntimeResLoader : ResLoader
         }
 
         resFailedMap.TryAdd(resData.Name, resData);
+        ReportLoadFailed(resData.Name);
         resData.LoadFailed(loader);
     }
 

@@ -151,7 +151,8 @@ public static partial class BaseUtil
         }
     }
 
-    // Names relative to the persistent resource directory, "/"-separated; the download directory is not installed content.
+    // Names relative to the persistent resource directory, "/"-separated; the download directory and the kept
+    // previous release are not installed content.
     private static HashSet<string> ListInstalledFiles()
     {
         var root = AppConst.PersistentDataPath;
@@ -166,7 +167,8 @@ public static partial class BaseUtil
         {
             ShouldIncludePredicate = (ref FileSystemEntry entry) => !entry.IsDirectory,
             ShouldRecursePredicate = (ref FileSystemEntry entry) =>
-                !(entry.Directory.Length == entry.RootDirectory.Length && entry.FileName.SequenceEqual(downloadFolder)),
+                !(entry.Directory.Length == entry.RootDirectory.Length
+                  && (entry.FileName.SequenceEqual(downloadFolder) || entry.FileName.SequenceEqual(ReleaseHolding.FolderName))),
         };
         foreach (var name in listing)
         {
