@@ -86,8 +86,8 @@ public sealed partial class RollbackRecipeTests(Studio studio)
             Command.CleanDotnetEnvironment(environment);
             environment["HOME"] = home;
 
-            // The tool itself stays where "dotnet tool restore" put it: the machine's package cache.
-            environment["NUGET_PACKAGES"] = Studio.PackageCache;
+            // The dotnet CLI keeps its local tools' index under its own home, the user's.
+            environment["DOTNET_CLI_HOME"] = Environment.GetFolderPath(Environment.SpecialFolder.UserProfile);
         }, "-euo", "pipefail", "-c", "pack() { dotnet tool run pack \"$@\"; }\n" + script).Succeeded(script);
 
     [GeneratedRegex(@"^```sh\n(.*?)\n```", RegexOptions.Multiline | RegexOptions.Singleline)]
