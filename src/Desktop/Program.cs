@@ -22,11 +22,11 @@ public static class Program
             return ExitUsage;
         }
 
-        command.Root.SetAction(result => Run(command.OptionsOf(result)));
+        command.Root.SetAction(result => Run(command.OptionsOf(result), args));
         return parsed.Invoke();
     }
 
-    private static int Run(DesktopOptions options)
+    private static int Run(DesktopOptions options, string[] args)
     {
         if (!options.Headless && DisplayProbe.WhyNoDisplay() is { } reason)
         {
@@ -62,13 +62,14 @@ public static class Program
 
         var console = new LevelFilterSink(new ConsoleLogSink(), options.LogLevel ?? LogLevel.All);
         Log.AddSink(console);
+        var restart = false;
         try
         {
             Startup.Apply(options, app);
             Startup.LogFolders(app);
-            using IFrameHost host = options.Headless
+            using var host = new RunEnd(options.Headless
                 ? new HeadlessHost(WindowSize, paced: options.FixedStep == null)
-                : new WindowHost(WindowSize, Path.GetFileName(app.Root), FontFaces.LoadShipped(AppContext.BaseDirectory));
+                : new WindowHost(WindowSize, Path.GetFileName(app.Root), FontFaces.LoadShipped(AppContext.BaseDirectory)));
             Scene.UnloadCurrent();
             var roots = SceneFile.Instantiate(scene, parent: null);
             if (options.SceneFile == null && StartSceneCheck.SceneProblem(roots, sceneFile) is { } sceneProblem)
@@ -79,7 +80,15 @@ public static class Program
 
             Startup.LoadGameCodeWithoutBundles(app);
             GameLoop.Run(host, new LoopLimits(options.QuitAfterSeconds, options.FixedStep, options.QuitOnLog), options.ScreenshotFile);
-            return 0;
+            restart = host.RestartRequested;
+            if (restart)
+            {
+                Log.Info("The host restarts to run the previous release.");
+            }
+            else
+            {
+                ReleaseConfirmation.RecordCleanEnd();
+            }
         }
         catch (Exception error) when (error is IOException or UnauthorizedAccessException)
         {
@@ -90,5 +99,7 @@ public static class Program
         {
             Log.RemoveSink(console);
         }
+
+        return restart ? SelfRestart.Run(args) : 0;
     }
 }

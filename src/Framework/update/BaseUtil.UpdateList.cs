@@ -151,7 +151,8 @@ public static partial class BaseUtil
         }
     }
 
-    // Names relative to the persistent resource directory, "/"-separated; the download directory is not installed content.
+    // Names relative to the persistent resource directory, "/"-separated; the download directory and the kept
+    // previous release are not installed content.
     private static HashSet<string> ListInstalledFiles()
     {
         var root = AppConst.PersistentDataPath;
@@ -166,7 +167,8 @@ public static partial class BaseUtil
         {
             ShouldIncludePredicate = (ref FileSystemEntry entry) => !entry.IsDirectory,
             ShouldRecursePredicate = (ref FileSystemEntry entry) =>
-                !(entry.Directory.Length == entry.RootDirectory.Length && entry.FileName.SequenceEqual(downloadFolder)),
+                !(entry.Directory.Length == entry.RootDirectory.Length
+                  && (entry.FileName.SequenceEqual(downloadFolder) || entry.FileName.SequenceEqual(ReleaseHolding.FolderName))),
         };
         foreach (var name in listing)
         {
@@ -265,8 +267,8 @@ public static partial class BaseUtil
         return true;
     }
 
-    // Loads the manifest bundle, takes its entries out and unloads it with its assets at once.
-    private static List<ResourceFile> ReadManifest(string path)
+    /// <summary>Loads the manifest bundle, takes its entries out and unloads it with its assets at once; throws when it cannot be read.</summary>
+    internal static List<ResourceFile> ReadManifest(string path)
     {
         AssetBundle? bundle = null;
         List<ResourceFile>? files = null;

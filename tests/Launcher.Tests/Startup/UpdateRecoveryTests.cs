@@ -121,7 +121,7 @@ public sealed class UpdateRecoveryTests(UpdateServer server) : UpdateServerTestB
     }
 
     [Fact]
-    public void A_Launch_that_throws_is_a_box_whose_retry_fetches_the_release_that_fixes_it()
+    public void A_Launch_that_throws_rolls_the_device_back_and_the_release_that_fixes_it_is_fetched()
     {
         var broken = ReleaseWithCode("broken", "1.0.1", EmittedGameModule.Throwing("Broken-Game", "the broken build"));
         var fixedRelease = ReleaseWithCode("fixed", "1.0.2", EmittedGameModule.Logging("Fixed-Game", "the fixed build runs"));
@@ -130,12 +130,11 @@ public sealed class UpdateRecoveryTests(UpdateServer server) : UpdateServerTestB
             Publish(broken, "1.0.1");
             CreateLauncher(bundleMode: true, isUpdate: true);
             FramesWhileWaiting(() => MessageBox.ActiveSelf);
-            Assert.Contains("App.Launch failed (the broken build)", MessageText);
 
-            // Retry before anything is fixed: the same box again, not a crash.
-            Retry();
-            FramesWhileWaiting(() => MessageBox.ActiveSelf);
-            Assert.Contains("App.Launch failed (the broken build)", MessageText);
+            // The broken code is loaded and cannot be unloaded: with no host to restart, the box says so.
+            Assert.Contains(GameSettings.RollbackNoticeFallback, MessageText);
+            Assert.Contains("App.Launch failed (the broken build)", VersionManager.Instance.LastRollback!.Reason);
+            Assert.False(File.Exists(AppConst.PersistentDataPath + "version.txt"));
 
             Publish(fixedRelease, "1.0.2");
             Retry();
