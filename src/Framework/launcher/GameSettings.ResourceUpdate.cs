@@ -166,6 +166,7 @@ public partial class GameSettings
         try
         {
             BaseUtil.ResourceDownloadInstall(_plan, versionStr);
+            global::ResMgr.InstalledBundleRepair.Clear();
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException)
         {
@@ -182,7 +183,6 @@ public partial class GameSettings
             return;
         }
 
-        global::ResMgr.InstalledBundleRepair.Clear();
         HotFix_UpdateSuccess();
     }
 
