@@ -64,7 +64,7 @@ public partial class GameSettings
         }
         catch (UpdateListException e)
         {
-            Log.Error(e.Message);
+            BaseLogger.Error(e.Message, e);
             HotFix_DownLoadVersionFilesFailed();
             return;
         }
@@ -170,7 +170,7 @@ public partial class GameSettings
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException)
         {
-            Log.Error($"The update could not be installed in {AppConst.PersistentDataPath}: {e.Message}");
+            BaseLogger.Error($"The update could not be installed in {AppConst.PersistentDataPath}: {e.Message}", e);
             if (DiskSpace.IsFull(e))
             {
                 HotFix_DiskFull();
@@ -195,7 +195,7 @@ public partial class GameSettings
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException or InvalidDataException)
         {
-            ShowStartupFailure($"the interrupted update in {AppConst.PersistentDataPath} ({e.Message})", retry);
+            ShowStartupFailure($"the interrupted update in {AppConst.PersistentDataPath} ({e.Message})", retry, e);
             return PendingInstall.Failed;
         }
     }
