@@ -1,7 +1,9 @@
 /// <summary>
-/// The framework's own lines, beside the colour-tagged ones: the same threshold, so <see cref="LogLevel.Off"/>
-/// silences them too, but no colour tag, so their texts read and match exactly as written. An exception,
-/// when given, follows on the next lines with its type, message and stack.
+/// The logging rule: a few fixed lines go straight to the engine's log, unfiltered (a download's address, the
+/// answer to a request, the bundle-metadata results, a double release to a pool); every other line goes through
+/// <see cref="BaseLogger"/> at its level, with the exception that caused it attached, never only its message.
+/// These are the framework's own lines: the same threshold, so <see cref="LogLevel.Off"/> silences them too, but
+/// no colour tag, so their texts read and match exactly as written. An exception follows on the next lines.
 /// </summary>
 public static partial class BaseLogger
 {

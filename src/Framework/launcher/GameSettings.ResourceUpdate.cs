@@ -152,7 +152,7 @@ public partial class GameSettings
             var missing = DiskSpace.StillNeeded(downSizeList);
             if (missing > 0 && DiskSpace.HasLessThan(AppConst.PersistentDataPath, missing))
             {
-                Log.Error($"The update needs {missing} more bytes in {AppConst.PersistentDataPath} than the device has free.");
+                BaseLogger.Error($"The update needs {missing} more bytes in {AppConst.PersistentDataPath} than the device has free.");
                 HotFix_DiskFull();
             }
             else
