@@ -32,7 +32,7 @@ public partial class GameSettings
         }
 
         HotFix_DownLoadVersionFiles();
-        BaseUtil.ResourceDownload(AppConst.FILES, downLoadURL, 0, "", null, ok => OnManifestDownloaded(ok, downLoadURL, versionStr));
+        FetchManifest(downLoadURL, ok => OnManifestDownloaded(ok, downLoadURL, versionStr));
     }
 
     private void OnManifestDownloaded(bool isSuccess, string downLoadURL, string versionStr)
@@ -50,6 +50,13 @@ public partial class GameSettings
         catch (UpdateListException e)
         {
             Log.Error(e.Message);
+            HotFix_DownLoadVersionFilesFailed();
+            return;
+        }
+
+        if (UnsignedFiles(_plan) is { } unsigned)
+        {
+            Log.Error(unsigned);
             HotFix_DownLoadVersionFilesFailed();
             return;
         }
@@ -154,7 +161,7 @@ public partial class GameSettings
     {
         try
         {
-            BaseUtil.ResourceDownloadInstall(_plan, versionStr);
+            BaseUtil.ResourceDownloadInstall(_plan, versionStr, _statement?.Envelope);
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException)
         {

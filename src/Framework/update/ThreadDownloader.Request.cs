@@ -91,7 +91,7 @@ public partial class ThreadDownloader
         if (localBytes == fileSize)
         {
             var crc = fileCRC.Length == 0 ? fileCRC : FileToCRC32.GetFileCRC32(fileLocalCache);
-            if (crc == fileCRC)
+            if (crc == fileCRC && WholePartialMatchesDigest())
             {
                 Log.InfoFormat("The partial file of {0} already holds the whole file; it is kept.", fileName);
                 Finish(current, true, null, crcChecked: true);

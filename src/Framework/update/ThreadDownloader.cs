@@ -118,6 +118,7 @@ public partial class ThreadDownloader
         Store(fileName, url, savePath, progressAction, finishAction, posContent);
         fileSize = size;
         fileCRC = crc;
+        LookUpDigest();
         downLoadType = DownLoadType.CacheResumeFile;
         downLoadState = DownloadState.Init;
     }
@@ -169,6 +170,8 @@ public partial class ThreadDownloader
             localBytes = 0;
             isSuccess = false;
             bodyCrcRunning = false;
+            bodyShaRunning = false;
+            expectedDigest = null;
             content = null;
             webRequest = null;
             webResponse = null;

@@ -70,6 +70,8 @@ public sealed class UpdateRecoveryTests(UpdateServer server) : UpdateServerTestB
                 File.Copy(Path.Combine(forgedAndroid, file), Path.Combine(Server.AndroidDir, file), overwrite: true);
             }
 
+            // The studio's own statement over the files: only the code's signature is another key's.
+            Server.ServeVersion(GoodRecord);
             CreateLauncher(bundleMode: true, isUpdate: true);
             FramesWhileWaiting(() => MessageBox.ActiveSelf);
         });

@@ -39,6 +39,13 @@ public static class UploadPlan
         }
 
         items.Add(Item(prefix, AppConst.FILES, Path.Combine(release.PlatformDir, AppConst.FILES)));
+
+        // A signed release's list and statement go just before the record they bind.
+        foreach (var name in new[] { ReleaseStatement.FileListName, ReleaseStatement.FileName }.Where(n => File.Exists(Path.Combine(release.PlatformDir, n))))
+        {
+            items.Add(Item(prefix, name, Path.Combine(release.PlatformDir, name)));
+        }
+
         items.Add(Item(prefix, AppConst.GameVersionFile, Path.Combine(release.PlatformDir, AppConst.GameVersionFile)));
         return items;
     }
