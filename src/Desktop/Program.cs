@@ -22,11 +22,11 @@ public static class Program
             return ExitUsage;
         }
 
-        command.Root.SetAction(result => Run(command.OptionsOf(result)));
+        command.Root.SetAction(result => Run(command.OptionsOf(result), args));
         return parsed.Invoke();
     }
 
-    private static int Run(DesktopOptions options)
+    private static int Run(DesktopOptions options, string[] args)
     {
         if (!options.Headless && DisplayProbe.WhyNoDisplay() is { } reason)
         {
@@ -35,6 +35,12 @@ public static class Program
         }
 
         var app = AppFolder.Of(options);
+        if (options.SceneFile == null && StartSceneCheck.FolderProblem(app) is { } folderProblem)
+        {
+            Console.Error.WriteLine(folderProblem);
+            return ExitFailure;
+        }
+
         var sceneFile = options.SceneFile ?? app.StartScene;
         if (!File.Exists(sceneFile))
         {
@@ -56,18 +62,33 @@ public static class Program
 
         var console = new LevelFilterSink(new ConsoleLogSink(), options.LogLevel ?? LogLevel.All);
         Log.AddSink(console);
+        var restart = false;
         try
         {
             Startup.Apply(options, app);
             Startup.LogFolders(app);
-            using IFrameHost host = options.Headless
+            using var host = new RunEnd(options.Headless
                 ? new HeadlessHost(WindowSize, paced: options.FixedStep == null)
-                : new WindowHost(WindowSize, Path.GetFileName(app.Root), FontFaces.LoadShipped(AppContext.BaseDirectory));
+                : new WindowHost(WindowSize, Path.GetFileName(app.Root), FontFaces.LoadShipped(AppContext.BaseDirectory)));
             Scene.UnloadCurrent();
-            SceneFile.Instantiate(scene, parent: null);
+            var roots = SceneFile.Instantiate(scene, parent: null);
+            if (options.SceneFile == null && StartSceneCheck.SceneProblem(roots, sceneFile) is { } sceneProblem)
+            {
+                Console.Error.WriteLine(sceneProblem);
+                return ExitFailure;
+            }
+
             Startup.LoadGameCodeWithoutBundles(app);
             GameLoop.Run(host, new LoopLimits(options.QuitAfterSeconds, options.FixedStep, options.QuitOnLog), options.ScreenshotFile);
-            return 0;
+            restart = host.RestartRequested;
+            if (restart)
+            {
+                Log.Info("The host restarts to run the previous release.");
+            }
+            else
+            {
+                ReleaseConfirmation.RecordCleanEnd();
+            }
         }
         catch (Exception error) when (error is IOException or UnauthorizedAccessException)
         {
@@ -78,5 +99,7 @@ public static class Program
         {
             Log.RemoveSink(console);
         }
+
+        return restart ? SelfRestart.Run(args) : 0;
     }
 }

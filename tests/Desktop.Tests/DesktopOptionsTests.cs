@@ -1,10 +1,11 @@
 using Engine;
+using Tests.Shared;
 
 namespace Desktop.Tests;
 
 public sealed class DesktopOptionsTests : IDisposable
 {
-    private readonly string _dir = Directory.CreateTempSubdirectory("desktop-options-").FullName;
+    private readonly string _dir = TestFolders.Create("desktop-options-");
 
     public void Dispose() => Directory.Delete(_dir, recursive: true);
 
@@ -52,7 +53,7 @@ public sealed class DesktopOptionsTests : IDisposable
     [InlineData(new[] { "--quit-after" }, "--quit-after")]
     [InlineData(new[] { "--quit-after", "--headless" }, "--quit-after")]
     [InlineData(new[] { "--quit-after", "soon" }, "needs a number of seconds")]
-    [InlineData(new[] { "--quit-after", "-1" }, "needs a number of seconds")]
+    [InlineData(new[] { "--quit-after", "-1" }, "Option --quit-after needs a number of seconds, 0 or more, not \"-1\"")]
     [InlineData(new[] { "--quit-after", "NaN" }, "needs a number of seconds")]
     [InlineData(new[] { "--fixed-step", "0" }, "--fixed-step needs a number of seconds above 0")]
     [InlineData(new[] { "--language", "Klingon" }, "--language needs a language name")]

@@ -5,7 +5,7 @@ namespace Desktop.Tests;
 
 public sealed class HeadlessRunTests : IDisposable
 {
-    private readonly string _dir = Directory.CreateTempSubdirectory("desktop-tests-").FullName;
+    private readonly string _dir = TestFolders.Create("desktop-tests-");
 
     public HeadlessRunTests() => EngineRuntime.Reset();
 
@@ -21,11 +21,12 @@ public sealed class HeadlessRunTests : IDisposable
     {
         var app = Path.Combine(_dir, "app");
         SampleSources.CopyTree(Path.GetDirectoryName(DemoScene.Path)!, Path.Combine(app, "Scenes"));
-        File.Move(Path.Combine(app, "Scenes", "Demo.scene.json"), Path.Combine(app, "Scenes", "Start.scene.json"));
+        var scene = Path.Combine(app, "Scenes", "Demo.scene.json");
         var data = Path.Combine(_dir, "data");
         var streaming = Path.Combine(_dir, "streaming");
 
-        var exit = Program.Main(["--app", app, "--headless", "--fixed-step", "0.02", "--quit-after", "1", "--data", data, "--streaming", streaming,
+        // A scene named on the command line needs no launcher; the folder's own start scene would.
+        var exit = Program.Main(["--app", app, "--scene", scene, "--headless", "--fixed-step", "0.02", "--quit-after", "1", "--data", data, "--streaming", streaming,
             "--language", "ChineseSimplified", "--network", "carrier", "--res-url", "http://127.0.0.1:9/game"]);
 
         // The first frame starts the clock; fifty steps of 0.02 s follow, however fast the machine runs them.

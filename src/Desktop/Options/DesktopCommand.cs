@@ -134,7 +134,7 @@ public sealed class DesktopCommand
                 && float.IsFinite(seconds) && (seconds > 0f || (allowZero && seconds == 0f))
                 ? seconds
                 : null,
-            allowZero ? "a number of seconds" : "a number of seconds above 0");
+            allowZero ? "a number of seconds, 0 or more" : "a number of seconds above 0");
 
     private static SystemLanguage? ParseLanguage(string text) =>
         Enum.TryParse<SystemLanguage>(text, ignoreCase: true, out var language) && Enum.IsDefined(language) && !int.TryParse(text, out _)

@@ -4,14 +4,16 @@ namespace Engine;
 
 /// <summary>
 /// Writes a ".pakres" bundle. Pictures are stored as they are, everything else is deflated; entry
-/// times are fixed so that the same sources always give the same bytes (and the same CRC).
+/// times are fixed so that the same sources always give the same bytes (and the same CRC). A source
+/// file is read only when the bundle is written, one at a time, and a stored one is copied into its
+/// entry in blocks, so a bundle of any size is written in the memory of its largest deflated source.
 /// </summary>
 public sealed class AssetBundleWriter
 {
     private static readonly DateTimeOffset FixedEntryTime = new(2000, 1, 1, 0, 0, 0, TimeSpan.Zero);
 
     private readonly List<AssetBundleEntry> _entries = [];
-    private readonly Dictionary<string, (byte[] Bytes, bool Store)> _payloads = new(StringComparer.Ordinal);
+    private readonly Dictionary<string, Payload> _payloads = new(StringComparer.Ordinal);
 
     public IReadOnlyList<AssetBundleEntry> Entries => _entries;
 
@@ -21,9 +23,8 @@ public sealed class AssetBundleWriter
         var kind = AssetSources.KindOf(sourcePath)
             ?? throw new InvalidDataException($"{sourcePath}: unknown asset kind for the extension \"{Path.GetExtension(sourcePath)}\"");
         var name = AssetSources.ResourceName(sourcePath);
-        var bytes = File.ReadAllBytes(sourcePath);
         var entryName = Path.GetFileName(sourcePath);
-        AddPayload(entryName, bytes, store: kind == AssetKind.Texture);
+        AddPayload(entryName, new Payload(null, Path.GetFullPath(sourcePath), Store: kind == AssetKind.Texture));
         foreach (var storedKind in AssetSources.StoredKinds(kind))
         {
             AddEntry(new AssetBundleEntry(name, storedKind, entryName));
@@ -32,7 +33,7 @@ public sealed class AssetBundleWriter
 
     public void AddText(string name, byte[] bytes, string entryName)
     {
-        AddPayload(entryName, bytes, store: false);
+        AddPayload(entryName, new Payload(bytes, null, Store: false));
         AddEntry(new AssetBundleEntry(name, AssetKind.Text, entryName));
     }
 
@@ -40,7 +41,7 @@ public sealed class AssetBundleWriter
     public void AddDataAsset(DataAsset asset)
     {
         var entryName = asset.Name + ".data.json";
-        AddPayload(entryName, DataAssetStore.Store(asset), store: false);
+        AddPayload(entryName, new Payload(DataAssetStore.Store(asset), null, Store: false));
         AddEntry(new AssetBundleEntry(asset.Name, AssetKind.Data, entryName, DataAssetStore.TypeName(asset.GetType())));
     }
 
@@ -54,24 +55,32 @@ public sealed class AssetBundleWriter
 
         using var file = new FileStream(path, FileMode.Create, FileAccess.Write);
         using var archive = new ZipArchive(file, ZipArchiveMode.Create);
-        WriteEntry(archive, AssetBundleIndex.EntryName, AssetBundleIndex.Write(_entries), store: false);
+        WriteEntry(archive, AssetBundleIndex.EntryName, new Payload(AssetBundleIndex.Write(_entries), null, Store: false));
         foreach (var (entryName, payload) in _payloads)
         {
-            WriteEntry(archive, entryName, payload.Bytes, payload.Store);
+            WriteEntry(archive, entryName, payload);
         }
     }
 
-    private static void WriteEntry(ZipArchive archive, string entryName, byte[] bytes, bool store)
+    private static void WriteEntry(ZipArchive archive, string entryName, Payload payload)
     {
-        var entry = archive.CreateEntry(entryName, store ? CompressionLevel.NoCompression : CompressionLevel.Optimal);
+        var entry = archive.CreateEntry(entryName, payload.Store ? CompressionLevel.NoCompression : CompressionLevel.Optimal);
         entry.LastWriteTime = FixedEntryTime;
         using var stream = entry.Open();
-        stream.Write(bytes);
+        if (payload.Store && payload.SourcePath is { } path)
+        {
+            using var source = new FileStream(path, FileMode.Open, FileAccess.Read, FileShare.Read, bufferSize: 0, FileOptions.SequentialScan);
+            source.CopyTo(stream, 1 << 16);
+            return;
+        }
+
+        // Deflated in one write, as it always was: the compressed bytes, and so the bundle's CRC, stay those of earlier builds.
+        stream.Write(payload.Bytes ?? File.ReadAllBytes(payload.SourcePath!));
     }
 
-    private void AddPayload(string entryName, byte[] bytes, bool store)
+    private void AddPayload(string entryName, Payload payload)
     {
-        if (entryName == AssetBundleIndex.EntryName || !_payloads.TryAdd(entryName, (bytes, store)))
+        if (entryName == AssetBundleIndex.EntryName || !_payloads.TryAdd(entryName, payload))
         {
             throw new ArgumentException($"the bundle already has an entry named \"{entryName}\"");
         }
@@ -86,4 +95,7 @@ public sealed class AssetBundleWriter
 
         _entries.Add(entry);
     }
+
+    /// <summary>An entry's bytes: held (texts and data assets) or read from a source file when written.</summary>
+    private readonly record struct Payload(byte[]? Bytes, string? SourcePath, bool Store);
 }

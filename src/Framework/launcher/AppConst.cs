@@ -72,5 +72,7 @@ public partial class AppConst
         isOpenGM = info.isOpenGM;
         packType = info.packType;
         channel = info.channelType;
+        releaseConfirmSeconds = info.releaseConfirmSeconds > 0 ? info.releaseConfirmSeconds : ReleaseConfirmation.DefaultSeconds;
+        playOffline = info.playOffline;
     }
 }

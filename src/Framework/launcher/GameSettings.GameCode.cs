@@ -44,7 +44,7 @@ public partial class GameSettings
             {
                 if (asset is null)
                 {
-                    ShowStartupFailure($"\"{name}.dll\" could not be loaded");
+                    ReleaseFault($"\"{name}.dll\" could not be loaded");
                     return;
                 }
 
@@ -71,6 +71,7 @@ public partial class GameSettings
                 return;
             }
 
+            _codeLoaded = true;
             startApp(loaded);
             return;
         }
@@ -79,7 +80,7 @@ public partial class GameSettings
         {
             if (asset is null)
             {
-                ShowStartupFailure($"\"{GameCodeAsset}\" could not be loaded");
+                ReleaseFault($"\"{GameCodeAsset}\" could not be loaded");
                 return;
             }
 
@@ -87,7 +88,7 @@ public partial class GameSettings
             {
                 if (!IsSigned(asset.Bytes, signature?.Text))
                 {
-                    ShowStartupFailure($"\"{GameCodeAsset}\" has no valid signature");
+                    ReleaseFault($"\"{GameCodeAsset}\" has no valid signature");
                     return;
                 }
 
@@ -98,9 +99,11 @@ public partial class GameSettings
                 }
                 catch (BadImageFormatException e)
                 {
-                    ShowStartupFailure($"\"{GameCodeAsset}\" could not be loaded ({e.Message})");
+                    ReleaseFault($"\"{GameCodeAsset}\" could not be loaded ({e.Message})", e);
                     return;
                 }
+
+                _codeLoaded = true;
 
                 // A process holds one build of a module name: a retry that brings a new build cannot replace the running one.
                 if (module.ManifestModule.ModuleVersionId != ModuleVersionId(asset.Bytes))
@@ -150,10 +153,11 @@ public partial class GameSettings
         var launch = assembly.GetType("App")?.GetMethod("Launch", BindingFlags.Public | BindingFlags.Static, Type.EmptyTypes);
         if (launch is null)
         {
-            ShowStartupFailure($"App.Launch in \"{assembly.GetName().Name}\" could not be found");
+            ReleaseFault($"App.Launch in \"{assembly.GetName().Name}\" could not be found");
             return;
         }
 
+        ReleaseConfirmation.BeginLaunch(name => ReleaseFault($"the asset \"{name}\" could not be loaded"));
         try
         {
             launch.Invoke(null, null);
@@ -162,7 +166,17 @@ public partial class GameSettings
         {
             // Retry and repair start over from the version check, so a fixed release can replace the failing code.
             Log.Error($"App.Launch failed: {e.InnerException}");
-            ShowStartupFailure($"App.Launch failed ({e.InnerException?.Message})");
+            ReleaseFault($"App.Launch failed ({e.InnerException?.Message})", e.InnerException);
+            return;
         }
+        catch (Exception e) when (e is TypeLoadException or MissingMemberException or FileNotFoundException or BadImageFormatException)
+        {
+            // The module loaded, but code App.Launch needs did not bind: a missing type, member or dependency.
+            Log.Error($"App.Launch could not run: {e}");
+            ReleaseFault($"the code of \"{assembly.GetName().Name}\" could not be loaded ({e.Message})", e);
+            return;
+        }
+
+        ReleaseConfirmation.Launched();
     }
 }

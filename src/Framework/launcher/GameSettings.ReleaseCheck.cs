@@ -19,7 +19,8 @@ public partial class GameSettings
         _statement = null;
         if (!ReleaseTrust.IsRequired)
         {
-            BaseUtil.SendGetHttp(requestUrl, versionStr => OnServerVersion(versionStr, downLoadUrl), _ => HotFix_GetGameConfigsFailed());
+            BaseUtil.SendGetHttp(requestUrl, versionStr => OnServerVersion(versionStr, downLoadUrl), _ => HotFix_GetGameConfigsFailed(),
+                ReleaseDocuments.VERSION_RECORD_MAX_BYTES);
             return;
         }
 
@@ -66,11 +67,13 @@ public partial class GameSettings
     {
         using var request = WebRequest.Get(url);
         request.idleTimeout = ThreadDownloader.MAX_WAIT_TIME / 1000;
+        request.timeout = ReleaseDocuments.DOCUMENT_TIMEOUT_SECONDS;
+        request.maxBodySize = ReleaseDocuments.VERSION_RECORD_MAX_BYTES;
         yield return request.SendWebRequest();
         if (request.error is not null)
         {
             into.Missing = request.responseCode == 404;
-            BaseLogger.LogError("url::" + url + " HttpGet Error:    " + request.error);
+            BaseLogger.LogError("url::" + url + " HttpGet Error:    " + request.error + BaseUtil.DetailOf(request));
         }
         else
         {
@@ -121,6 +124,10 @@ public partial class GameSettings
         {
             Log.Error($"The release's file list {path} cannot be used: {e.Message}.");
             return false;
+        }
+        finally
+        {
+            FileUtil.DeleteFile(path);
         }
     }
 

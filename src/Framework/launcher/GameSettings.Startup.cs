@@ -100,6 +100,7 @@ public partial class GameSettings
     {
         // The resources are read only once the files and the version record are of one release.
         if (CompletePendingInstall(() => initRes(isExecuitUpdate)) == PendingInstall.Failed
+            || !RecoverRelease(() => initRes(isExecuitUpdate))
             || !WritesData(AppConst.InitLan, () => initRes(isExecuitUpdate)))
         {
             return;
@@ -112,7 +113,7 @@ public partial class GameSettings
         }
         catch (Exception e) when (!ready && e is IOException or InvalidDataException)
         {
-            ShowStartupFailure($"the resource configuration could not be loaded ({e.Message})");
+            ReleaseFault($"the resource configuration could not be loaded ({e.Message})", e);
         }
     }
 
@@ -127,6 +128,7 @@ public partial class GameSettings
             LanguageManager.Instance.Init(
                 () =>
                 {
+                    ShowDueRollbackNotice();
                     SetStatus("UI_UPDATE_TIP1");
                     if (isExecuitUpdate && AppConst.isUpdate)
                     {
@@ -137,7 +139,7 @@ public partial class GameSettings
                         LoadMetadata();
                     }
                 },
-                missing => ShowStartupFailure(missing + " could not be loaded"));
+                missing => ReleaseFault(missing + " could not be loaded"));
         });
     }
 

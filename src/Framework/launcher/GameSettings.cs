@@ -147,7 +147,7 @@ public partial class GameSettings : Component
     {
         if (_text is not null)
         {
-            _text.text = LocalText(key);
+            _text.text = RollbackNotice ?? LocalText(key);
         }
     }
 

@@ -13,4 +13,10 @@ public class SettingInfo
     public bool isOpenGM;
     public int packType;
     public int channelType;
+
+    /// <summary>Seconds a new release runs before it counts as confirmed; 0 takes the default.</summary>
+    public float releaseConfirmSeconds;
+
+    /// <summary>Start on the release the device holds when the server cannot be reached or mobile data is declined.</summary>
+    public bool playOffline;
 }

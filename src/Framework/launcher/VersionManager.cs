@@ -7,7 +7,7 @@ using ResUpdate;
 /// Holds the shipped version record and the one downloaded by the last resource update, and
 /// answers look-ups by key, preferring the downloaded record.
 /// </summary>
-public class VersionManager : Singleton<VersionManager>
+public partial class VersionManager : Singleton<VersionManager>
 {
     public const string VersionsFile = "version";
 

@@ -77,6 +77,9 @@ public static partial class BaseUtil
         var journal = new UpdateJournal { record = versionJson, statement = statement, removals = plan.removals };
         journal.moves.AddRange(plan.installs);
         journal.moves.Add(AppConst.FILES);
+        // Repairing the installed release (its own version again) is no new release: the holding of the one before stays.
+        var repairs = VersionManager.Instance.GetVersionInfo("version") == new Version(versionJson).GetInfo("version");
+        journal.hold = repairs ? null : ReleaseHolding.For(plan, statement is null ? journal.moves : journal.moves.Append(ReleaseStatement.FileName));
         journal.Write();
         Replay(journal, VersionManager.Instance.SaveVersion);
     }
@@ -95,9 +98,16 @@ public static partial class BaseUtil
 
     private static void Replay(UpdateJournal journal, Action<string> saveRecord)
     {
-        MoveIntoPlace(journal.moves);
+        var hold = journal.hold;
+        hold?.Begin();
+        MoveIntoPlace(journal.moves, hold);
         foreach (var name in journal.removals)
         {
+            if (hold != null && hold.Holds(name))
+            {
+                hold.Keep(name);
+            }
+
             var path = AppConst.PersistentDataPath + name;
             if (File.Exists(path))
             {
@@ -108,7 +118,17 @@ public static partial class BaseUtil
         // The release statement is saved in the same replayed step as the record, so the two are never apart.
         if (journal.statement is { } statement)
         {
+            if (hold != null && hold.Holds(ReleaseStatement.FileName))
+            {
+                hold.Keep(ReleaseStatement.FileName);
+            }
+
             ReleaseTrust.Save(statement);
+        }
+
+        if (hold != null && hold.Holds(AppConst.GameVersionFile))
+        {
+            hold.Keep(AppConst.GameVersionFile);
         }
 
         saveRecord(journal.record);
@@ -122,8 +142,9 @@ public static partial class BaseUtil
     }
 
     // One atomic replace per file; the manifest goes last, so an interrupted merge never installs one that
-    // claims files not yet moved. A file already moved by an earlier, interrupted run is skipped.
-    private static void MoveIntoPlace(List<string> names)
+    // claims files not yet moved. A file already moved by an earlier, interrupted run is skipped. The installed
+    // copy a holding keeps is moved aside first, while the new one still waits.
+    private static void MoveIntoPlace(List<string> names, ReleaseHolding? hold = null)
     {
         var downloadDirectory = DownloadDirectory;
         var hasManifest = false;
@@ -135,13 +156,24 @@ public static partial class BaseUtil
                 continue;
             }
 
-            MoveOne(downloadDirectory + name, AppConst.PersistentDataPath + name);
+            MoveIn(downloadDirectory, name, hold);
         }
 
         if (hasManifest)
         {
-            MoveOne(downloadDirectory + AppConst.FILES, AppConst.PersistentDataPath + AppConst.FILES);
+            MoveIn(downloadDirectory, AppConst.FILES, hold);
         }
+    }
+
+    private static void MoveIn(string downloadDirectory, string name, ReleaseHolding? hold)
+    {
+        var source = downloadDirectory + name;
+        if (hold != null && hold.Holds(name) && File.Exists(source))
+        {
+            hold.Keep(name);
+        }
+
+        MoveOne(source, AppConst.PersistentDataPath + name);
     }
 
     private static void MoveOne(string source, string destination)

@@ -13,7 +13,8 @@ public static partial class BaseUtil
     /// <summary>
     /// The text forms of the new manifest's entries to download, in manifest order. Throws
     /// <see cref="UpdateListException"/> when the new or shipped manifest cannot be read, or when the new
-    /// manifest names a file outside the resource directory; no partial list is ever returned.
+    /// manifest names a file outside the resource directory or one of the launcher's own files; no partial
+    /// list is ever returned.
     /// </summary>
     public static List<string> GetHotFixResourceList(bool isCheckMainRes, string exDirectorys) =>
         GetHotFixResourcePlan(isCheckMainRes, exDirectorys).downloads;
@@ -116,11 +117,16 @@ public static partial class BaseUtil
     private static void RefuseEscapingNames(List<ResourceFile> newManifest)
     {
         List<string>? escaping = null;
+        List<string>? system = null;
         foreach (var file in newManifest)
         {
-            if (!IsContainedFileName(file.fileName) && !(escaping ??= []).Contains(file.fileName))
+            if (!IsContainedFileName(file.fileName))
             {
-                escaping.Add(file.fileName);
+                AddOnce(ref escaping, file.fileName);
+            }
+            else if (IsSystemFileName(file.fileName))
+            {
+                AddOnce(ref system, file.fileName);
             }
         }
 
@@ -129,9 +135,24 @@ public static partial class BaseUtil
             throw new UpdateListException(
                 "the new manifest names files outside the resource directory: " + string.Join(", ", escaping), escaping);
         }
+
+        if (system != null)
+        {
+            throw new UpdateListException(
+                "the new manifest lists files that are not resource files of the release but the launcher's own: " + string.Join(", ", system), system);
+        }
     }
 
-    // Names relative to the persistent resource directory, "/"-separated; the download directory is not installed content.
+    private static void AddOnce(ref List<string>? names, string name)
+    {
+        if (!(names ??= []).Contains(name))
+        {
+            names.Add(name);
+        }
+    }
+
+    // Names relative to the persistent resource directory, "/"-separated; the download directory and the kept
+    // previous release are not installed content.
     private static HashSet<string> ListInstalledFiles()
     {
         var root = AppConst.PersistentDataPath;
@@ -146,7 +167,8 @@ public static partial class BaseUtil
         {
             ShouldIncludePredicate = (ref FileSystemEntry entry) => !entry.IsDirectory,
             ShouldRecursePredicate = (ref FileSystemEntry entry) =>
-                !(entry.Directory.Length == entry.RootDirectory.Length && entry.FileName.SequenceEqual(downloadFolder)),
+                !(entry.Directory.Length == entry.RootDirectory.Length
+                  && (entry.FileName.SequenceEqual(downloadFolder) || entry.FileName.SequenceEqual(ReleaseHolding.FolderName))),
         };
         foreach (var name in listing)
         {
@@ -245,8 +267,8 @@ public static partial class BaseUtil
         return true;
     }
 
-    // Loads the manifest bundle, takes its entries out and unloads it with its assets at once.
-    private static List<ResourceFile> ReadManifest(string path)
+    /// <summary>Loads the manifest bundle, takes its entries out and unloads it with its assets at once; throws when it cannot be read.</summary>
+    internal static List<ResourceFile> ReadManifest(string path)
     {
         AssetBundle? bundle = null;
         List<ResourceFile>? files = null;

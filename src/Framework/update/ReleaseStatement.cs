@@ -68,9 +68,7 @@ public sealed class ReleaseStatement
 
         if (!GameCodeSignature.Verify(SignedBytes(payload), signature, keys[^1]))
         {
-            throw new InvalidDataException(keys.Count == 1
-                ? "the release statement is not signed by the application's signing key"
-                : "the release statement is not signed by the key the application's key was rotated to");
+            throw new InvalidDataException("the release statement is not signed by the key this device trusts (the application's own, or the one a signed rotation moved it to)");
         }
 
         statement.Envelope = Encoding.UTF8.GetString(envelope);

@@ -113,14 +113,6 @@ public class ResourceDownloadManager : SceneSingleton<ResourceDownloadManager>
             ReportFinish(job);
             downloadRequestPool.Release(job);
         }
-
-        // Slots freed by the harvest refill in this frame; each job started here reports its first progress at once.
-        var refilled = curDownloadingCount;
-        StartQueuedJobs();
-        for (var i = refilled; i < curDownloadingCount; i++)
-        {
-            ReportProgress(downloadRequestList[i]);
-        }
     }
 
     // Starts queued jobs in request order until the running ones fill every slot.

@@ -36,6 +36,9 @@ public partial class ThreadDownloader
     private Thread? thread;
     private DateTime startTime;
 
+    // The size cap of a release document fetched by a plain download (the manifest); 0 for every other job.
+    private long documentCap;
+
     // What went wrong beyond the short error text (a status, an exception, the sizes seen); logged with it.
     private string failureDetail = "";
 
@@ -168,6 +171,9 @@ public partial class ThreadDownloader
             bytesSize = 0;
             totalBytes = 0;
             localBytes = 0;
+
+            // The rate is this job's: the next job's first reports, before its response, show 0, not the last file's rate.
+            speed = 0;
             isSuccess = false;
             bodyCrcRunning = false;
             bodyShaRunning = false;

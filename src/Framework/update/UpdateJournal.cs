@@ -18,6 +18,9 @@ public sealed class UpdateJournal
     public List<string> moves = [];
     public List<string> removals = [];
 
+    /// <summary>What the install keeps of the release it replaces; absent in journals of installs that keep nothing.</summary>
+    public ReleaseHolding? hold;
+
     public static string FilePath => AppConst.PersistentDataPath + FileName;
 
     public static bool Exists => File.Exists(FilePath);
@@ -35,6 +38,12 @@ public sealed class UpdateJournal
 
         WriteNames(writer, "moves", moves);
         WriteNames(writer, "removals", removals);
+        if (hold != null)
+        {
+            writer.WritePropertyName("hold");
+            hold.WriteJson(writer);
+        }
+
         writer.WriteEndObject();
     });
 
@@ -58,6 +67,11 @@ public sealed class UpdateJournal
             };
             ReadNames(root.GetProperty("moves"), journal.moves);
             ReadNames(root.GetProperty("removals"), journal.removals);
+            if (root.TryGetProperty("hold", out var hold))
+            {
+                journal.hold = ReleaseHolding.FromJson(hold);
+            }
+
             return journal;
         }
         catch (Exception e) when (e is JsonException or KeyNotFoundException or InvalidOperationException)
@@ -68,7 +82,7 @@ public sealed class UpdateJournal
 
     public static void Delete() => File.Delete(FilePath);
 
-    private static void WriteNames(Utf8JsonWriter writer, string key, List<string> names)
+    internal static void WriteNames(Utf8JsonWriter writer, string key, List<string> names)
     {
         writer.WriteStartArray(key);
         foreach (var name in names)
@@ -79,7 +93,7 @@ public sealed class UpdateJournal
         writer.WriteEndArray();
     }
 
-    private static void ReadNames(JsonElement array, List<string> names)
+    internal static void ReadNames(JsonElement array, List<string> names)
     {
         foreach (var item in array.EnumerateArray())
         {

@@ -1,6 +1,6 @@
 /// <summary>
 /// No update list could be computed: a manifest could not be read, or the new manifest names files
-/// that would land outside the resource directory. <see cref="Names"/> holds what was at fault.
+/// that would land outside the resource directory or over the launcher's own files. <see cref="Names"/> holds what was at fault.
 /// </summary>
 public sealed class UpdateListException : Exception
 {

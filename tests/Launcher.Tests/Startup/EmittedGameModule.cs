@@ -21,11 +21,21 @@ internal static class EmittedGameModule
         il.Emit(OpCodes.Ret);
     });
 
-    private static byte[] Emit(string moduleName, Action<ILGenerator> body)
+    /// <summary>An App.Launch that only calls <paramref name="method"/>, a static method without arguments.</summary>
+    public static byte[] Calling(string moduleName, MethodInfo method) => Emit(moduleName, il =>
+    {
+        il.Emit(OpCodes.Call, method);
+        il.Emit(OpCodes.Ret);
+    });
+
+    /// <summary>A module whose entry type is not named App, so the launcher finds no App.Launch.</summary>
+    public static byte[] WithoutEntry(string moduleName) => Emit(moduleName, il => il.Emit(OpCodes.Ret), typeName: "NotTheApp");
+
+    private static byte[] Emit(string moduleName, Action<ILGenerator> body, string typeName = "App")
     {
         var assembly = new PersistedAssemblyBuilder(new AssemblyName(moduleName), typeof(object).Assembly);
         var module = assembly.DefineDynamicModule(moduleName);
-        var app = module.DefineType("App", TypeAttributes.Public | TypeAttributes.Abstract | TypeAttributes.Sealed | TypeAttributes.Class);
+        var app = module.DefineType(typeName, TypeAttributes.Public | TypeAttributes.Abstract | TypeAttributes.Sealed | TypeAttributes.Class);
         body(app.DefineMethod("Launch", MethodAttributes.Public | MethodAttributes.Static, typeof(void), Type.EmptyTypes).GetILGenerator());
         app.CreateType();
         using var image = new MemoryStream();

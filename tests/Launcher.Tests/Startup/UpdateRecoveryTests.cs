@@ -123,7 +123,7 @@ public sealed class UpdateRecoveryTests(UpdateServer server) : UpdateServerTestB
     }
 
     [Fact]
-    public void A_Launch_that_throws_is_a_box_whose_retry_fetches_the_release_that_fixes_it()
+    public void A_Launch_that_throws_rolls_the_device_back_and_the_release_that_fixes_it_is_fetched()
     {
         var broken = ReleaseWithCode("broken", "1.0.1", EmittedGameModule.Throwing("Broken-Game", "the broken build"));
         var fixedRelease = ReleaseWithCode("fixed", "1.0.2", EmittedGameModule.Logging("Fixed-Game", "the fixed build runs"));
@@ -132,12 +132,11 @@ public sealed class UpdateRecoveryTests(UpdateServer server) : UpdateServerTestB
             Publish(broken, "1.0.1");
             CreateLauncher(bundleMode: true, isUpdate: true);
             FramesWhileWaiting(() => MessageBox.ActiveSelf);
-            Assert.Contains("App.Launch failed (the broken build)", MessageText);
 
-            // Retry before anything is fixed: the same box again, not a crash.
-            Retry();
-            FramesWhileWaiting(() => MessageBox.ActiveSelf);
-            Assert.Contains("App.Launch failed (the broken build)", MessageText);
+            // The broken code is loaded and cannot be unloaded: with no host to restart, the box says so.
+            Assert.Contains(GameSettings.RollbackNoticeFallback, MessageText);
+            Assert.Contains("App.Launch failed (the broken build)", VersionManager.Instance.LastRollback!.Reason);
+            Assert.False(File.Exists(AppConst.PersistentDataPath + "version.txt"));
 
             Publish(fixedRelease, "1.0.2");
             Retry();
@@ -155,7 +154,10 @@ public sealed class UpdateRecoveryTests(UpdateServer server) : UpdateServerTestB
     [InlineData("files null")]
     [InlineData("size a text")]
     [InlineData("game missing")]
-    public void A_corruptServer_manifest_or_one_naming_files_outside_is_the_manifest_box_and_installs_nothing(string damage)
+    [InlineData("the record as an entry")]
+    [InlineData("the journal as an entry")]
+    [InlineData("the manifest as an entry")]
+    public void A_corruptServer_manifest_or_one_naming_files_outside_or_the_launchers_own_is_the_manifest_box_and_installs_nothing(string damage)
     {
         var manifest = Path.Combine(Server.AndroidDir, "files.pakres");
         var outside = Path.Combine(TempDir, "escape.pakres");
@@ -176,9 +178,18 @@ public sealed class UpdateRecoveryTests(UpdateServer server) : UpdateServerTestB
                         "a file outside" => text.Replace("\"lzma/lan.pakres\"", "\"../../../escape.pakres\"", StringComparison.Ordinal),
                         "an absolute file" => text.Replace("\"lzma/lan.pakres\"", $"\"{outside}\"", StringComparison.Ordinal),
                         "files null" => """{"files":null}""",
+                        "the record as an entry" => text.Replace("\"lzma/lan.pakres\"", "\"version.txt\"", StringComparison.Ordinal),
+                        "the journal as an entry" => text.Replace("\"lzma/lan.pakres\"", "\"update.journal\"", StringComparison.Ordinal),
+                        "the manifest as an entry" => text.Replace("\"lzma/lan.pakres\"", "\"files.pakres\"", StringComparison.Ordinal),
                         _ => System.Text.RegularExpressions.Regex.Replace(text, "\"size\":\\d+", "\"size\":\"big\""),
                     });
                     break;
+            }
+
+            // A manifest naming the launcher's own files is refused even when the studio itself signed it.
+            if (damage.EndsWith("as an entry", StringComparison.Ordinal))
+            {
+                Server.ServeVersion(GoodRecord);
             }
 
             CreateLauncher(bundleMode: true, isUpdate: true);
@@ -190,6 +201,11 @@ public sealed class UpdateRecoveryTests(UpdateServer server) : UpdateServerTestB
         Assert.False(File.Exists(AppConst.PersistentDataPath + "version.txt"));
         Assert.False(File.Exists(outside));
         Assert.DoesNotContain(Server.RequestLog(), l => l.Contains("escape", StringComparison.Ordinal));
+        Assert.False(File.Exists(AppConst.PersistentDataPath + "update.journal"));
+        if (damage.EndsWith("as an entry", StringComparison.Ordinal))
+        {
+            Assert.Contains(LogCapture.Messages(LogType.Error), m => m.Contains("not resource files of the release", StringComparison.Ordinal));
+        }
 
         Retry();
         FramesWhileWaiting(() => Launched);

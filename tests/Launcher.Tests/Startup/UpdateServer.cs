@@ -15,7 +15,7 @@ public sealed class UpdateServer : IAsyncLifetime
 
     private ReleaseServer? _server;
 
-    public string Root { get; } = Directory.CreateTempSubdirectory("update-server-").FullName;
+    public string Root { get; } = TestFolders.Create("update-server-");
 
     public string Url => _server!.Url;
 
@@ -41,7 +41,7 @@ public sealed class UpdateServer : IAsyncLifetime
     {
         File.WriteAllText(Path.Combine(AndroidDir, "version.txt"), json);
         var sequence = ReleaseSigner.Read(AndroidDir)!.Sequence;
-        ReleaseSigner.Sign(AndroidDir, ReleaseManifest.Read(Path.Combine(AndroidDir, "files.pakres")).files, TestKeys.Publisher, sequence, expires: null, keys: []);
+        ReleaseSigner.Sign(AndroidDir, ReleaseManifest.Read(Path.Combine(AndroidDir, "files.pakres")).files.Where(f => File.Exists(Path.Combine(AndroidDir, f.fileName))), TestKeys.Publisher, sequence, expires: null, keys: []);
     }
 
     public string[] RequestLog()

@@ -11,7 +11,7 @@ internal static class SampleRelease
     /// <summary>Builds the release into <paramref name="outDir"/> and answers its application streaming folder.</summary>
     public static string Build(string outDir)
     {
-        var options = new ReleaseOptions(SourceRoot, SampleSources.RulesFile, "1.0.0", "http://127.0.0.1/", outDir);
+        var options = new ReleaseOptions(SourceRoot, SampleSources.RulesFile, "1.0.0", "http://127.0.0.1/", outDir, Unsigned: true);
         return new ReleaseBuilder(options).Build().AppStreamingDir;
     }
 }

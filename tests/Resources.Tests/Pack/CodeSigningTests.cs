@@ -38,6 +38,25 @@ public sealed class CodeSigningTests : ResourcesTestBase
     }
 
     [Fact]
+    public void An_unsigned_build_is_made_only_on_purpose_and_carries_no_signature_or_key()
+    {
+        var outDir = Path.Combine(TempDir, "out");
+        string[] build = ["build", "--source", _sources, "--rules", _rules, "--version", "1.0.0", "--res-url", "http://127.0.0.1:1/", "--out", outDir];
+
+        var refused = PackTool.RunHere(build);
+        var unsigned = PackTool.RunHere([.. build, "--unsigned"]);
+
+        Assert.Equal(1, refused.ExitCode);
+        Assert.Contains("Game.dll is a code image and no --signing-key is given", refused.Errors);
+        Assert.True(unsigned.ExitCode == 0, unsigned.Errors);
+        var bundle = AssetBundle.LoadFromFile(Path.Combine(outDir, "server", "Android", "lzma", "code.pakres"))!;
+        Assert.NotNull(bundle.LoadAsset<TextAsset>("Game.dll"));
+        Assert.Null(bundle.LoadAsset<TextAsset>("Game.dll.sig"));
+        Assert.False(File.Exists(Path.Combine(outDir, "app", "BuiltinResources", "codesign.txt")));
+        bundle.Unload(true);
+    }
+
+    [Fact]
     public void A_missing_signing_key_stops_the_build()
     {
         var error = Assert.Throws<ReleaseBuildException>(() =>

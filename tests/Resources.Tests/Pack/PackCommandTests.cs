@@ -15,7 +15,7 @@ public sealed class PackCommandTests : ResourcesTestBase
     {
         var outDir = Path.Combine(TempDir, "release");
 
-        var build = Pack("build", "--source", SampleSources.StagedRoot, "--rules", SampleSources.RulesFile, "--version", "1.2.3", "--res-url", "http://127.0.0.1:9/", "--out", outDir);
+        var build = Pack("build", "--source", SampleSources.StagedRoot, "--rules", SampleSources.RulesFile, "--version", "1.2.3", "--res-url", "http://127.0.0.1:9/", "--out", outDir, "--unsigned");
         var inspect = Pack("inspect", Path.Combine(outDir, "server", "Android", "ui", "sprites.pakres"));
 
         Assert.True(build.ExitCode == 0, build.Errors);
@@ -31,7 +31,7 @@ public sealed class PackCommandTests : ResourcesTestBase
     public void Inspect_lists_the_entries_of_a_manifest()
     {
         var outDir = Path.Combine(TempDir, "release");
-        var release = new ReleaseBuilder(new ReleaseOptions(SampleSources.StagedRoot, SampleSources.RulesFile, "1.2.3", "http://127.0.0.1:9/", outDir)).Build();
+        var release = new ReleaseBuilder(new ReleaseOptions(SampleSources.StagedRoot, SampleSources.RulesFile, "1.2.3", "http://127.0.0.1:9/", outDir, Unsigned: true)).Build();
 
         var inspect = Pack("inspect", Path.Combine(release.ServerDir, "files.pakres"));
 

@@ -29,9 +29,9 @@ public abstract class PackMistakeCases : ToolRunTestBase
         return path;
     }
 
-    private string[] Build(string? rules = null, string? key = null, string? outDir = null)
+    private string[] Build(string? rules = null, string? key = null, string? outDir = null, string version = "1.0.0")
     {
-        string[] args = ["build", "--source", SampleSources.StagedRoot, "--rules", rules ?? SampleSources.RulesFile, "--version", "1.0.0", "--res-url", "http://127.0.0.1:9/", "--out", outDir ?? Path.Combine(TempDir, "release")];
+        string[] args = ["build", "--source", SampleSources.StagedRoot, "--rules", rules ?? SampleSources.RulesFile, "--version", version, "--res-url", "http://127.0.0.1:9/", "--out", outDir ?? Path.Combine(TempDir, "release")];
         return key is null ? args : [.. args, "--signing-key", key];
     }
 
@@ -42,6 +42,14 @@ public abstract class PackMistakeCases : ToolRunTestBase
         var earlier = Path.Combine(TempDir, "earlier.txt");
         File.WriteAllText(earlier, "an earlier output");
         Directory.CreateDirectory(Path.Combine(TempDir, "folder"));
+        var zip = Path.Combine(TempDir, "plain.zip");
+        using (var archive = System.IO.Compression.ZipFile.Open(zip, System.IO.Compression.ZipArchiveMode.Create))
+        {
+            archive.CreateEntry("readme.txt");
+        }
+
+        // Devices read every part of a version as a 32-bit number with ASCII digits.
+        const string refusedVersion = "the launcher would refuse the version record";
         var (args, named) = mistake switch
         {
             "key-not-pem" => (Build(key: Input("not-a-key.pem", "hello")), "not-a-key.pem is not a private key in PEM form"),
@@ -54,6 +62,14 @@ public abstract class PackMistakeCases : ToolRunTestBase
             "rules-bundle-without-dirs" => (Build(Input("nodirs.json", """{"bundles":[{"bundle":"a"}]}""")), "bundle \"a\" lists no folders"),
             "rules-unknown-key" => (Build(Input("typo.json", """{"bundles":[{"bundle":"a","dirs":["PreLoads/Lan"],"dependecies":[]}]}""")), "unknown key \"dependecies\""),
             "rules-dirs-not-a-list" => (Build(Input("text.json", """{"bundles":[{"bundle":"a","dirs":"PreLoads/Lan"}]}""")), "\"dirs\" must be a list of texts"),
+            "version-part-beyond-32-bits" => (Build(key: keyFile, version: "1.0.99999999999"), refusedVersion),
+            "version-beyond-32-bits" => (Build(key: keyFile, version: "2147483648"), refusedVersion),
+            "version-non-ascii-digit" => (Build(key: keyFile, version: "1.0.\u0661"), refusedVersion),
+            "code-without-signing-key" => (Build(), ".dll is a code image and no --signing-key is given"),
+            "unsigned-with-signing-key" => ([.. Build(key: keyFile), "--unsigned"], "--unsigned and --signing-key exclude each other"),
+            "inspect-text" => (new[] { "inspect", SampleSources.RulesFile }, "pack.rules.json is not a bundle or a manifest"),
+            "inspect-empty" => (new[] { "inspect", Input("empty.pakres", "") }, "empty.pakres is not a bundle or a manifest"),
+            "inspect-plain-zip" => (new[] { "inspect", zip }, "plain.zip is not a bundle or a manifest"),
             "serve-port" => (new[] { "serve", TempDir, "--port", "99999" }, "port 99999 is not between 0 and 65535"),
             "keygen-onto-folder" => (new[] { "keygen", Path.Combine(TempDir, "folder") }, "exists as a folder"),
             "keygen-onto-key" => (new[] { "keygen", keyFile }, "key.pem exists; a signing key is never overwritten"),
@@ -88,6 +104,14 @@ public sealed class PackMistakeTests : PackMistakeCases
     [InlineData("rules-bundle-without-dirs")]
     [InlineData("rules-unknown-key")]
     [InlineData("rules-dirs-not-a-list")]
+    [InlineData("version-part-beyond-32-bits")]
+    [InlineData("version-beyond-32-bits")]
+    [InlineData("version-non-ascii-digit")]
+    [InlineData("code-without-signing-key")]
+    [InlineData("unsigned-with-signing-key")]
+    [InlineData("inspect-text")]
+    [InlineData("inspect-empty")]
+    [InlineData("inspect-plain-zip")]
     [InlineData("serve-port")]
     [InlineData("keygen-onto-folder")]
     [InlineData("keygen-onto-key")]
@@ -100,6 +124,9 @@ public sealed class PackMistakeProcessTests : PackMistakeCases
 {
     [Theory]
     [InlineData("key-not-pem")]
+    [InlineData("version-part-beyond-32-bits")]
+    [InlineData("code-without-signing-key")]
+    [InlineData("inspect-text")]
     [InlineData("serve-port")]
     [InlineData("keygen-onto-key")]
     public void A_mistake_prints_one_line_naming_it_exits_with_1_and_writes_nothing(string mistake) => AssertRefused(mistake, PackTool.Run);

@@ -22,7 +22,7 @@ public sealed class PublishTests : ResourcesTestBase
         }
 
         var outDir = Path.Combine(TempDir, name);
-        new ReleaseBuilder(new ReleaseOptions(sources, SampleSources.RulesFile, version, "http://127.0.0.1:9/", outDir)).Build();
+        new ReleaseBuilder(new ReleaseOptions(sources, SampleSources.RulesFile, version, "http://127.0.0.1:9/", outDir, Unsigned: true)).Build();
         return Path.Combine(outDir, "server");
     }
 

@@ -16,7 +16,7 @@ public sealed class SampleReleaseTests : ResourcesTestBase
         ["lzma/lan.pakres", "lzma/config.pakres", "ui/materials.pakres", "ui/sprites.pakres", "audio/mixer.pakres", "lzma/code.pakres"];
 
     private ReleaseResult BuildSample(string outDir, string version = "1.0.0") =>
-        new ReleaseBuilder(new ReleaseOptions(SampleSources.StagedRoot, SampleSources.RulesFile, version, "http://127.0.0.1:8080", outDir)).Build();
+        new ReleaseBuilder(new ReleaseOptions(SampleSources.StagedRoot, SampleSources.RulesFile, version, "http://127.0.0.1:8080", outDir, Unsigned: true)).Build();
 
     internal static ResourceFiles ReadManifest(string path)
     {

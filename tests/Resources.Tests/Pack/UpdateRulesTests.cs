@@ -15,7 +15,7 @@ public sealed class UpdateRulesTests : ToolRunTestBase
         var rules = Path.Combine(TempDir, "update-rules.json");
         File.WriteAllText(rules, rulesJson);
         return pack(["build", "--source", SampleSources.StagedRoot, "--rules", SampleSources.RulesFile, "--version", "1.0.12",
-            "--res-url", "http://127.0.0.1:9/", "--out", Path.Combine(TempDir, "release"), "--update-rules", rules]);
+            "--res-url", "http://127.0.0.1:9/", "--out", Path.Combine(TempDir, "release"), "--update-rules", rules, "--unsigned"]);
     }
 
     [Fact]
@@ -58,6 +58,8 @@ public sealed class UpdateRulesTests : ToolRunTestBase
         { """{}""", "neither \"forceUpdateVersion\" nor \"process\" is given" },
         { """[1, 2]""", "an object with \"forceUpdateVersion\" and/or \"process\" is expected" },
         { """{"process": """, "not valid JSON" },
+        { """{"forceUpdateVersion":[{"desc":"\ud800","url":"https://x.example/a","process":[[0,-1,8,10]]}]}""", "not valid JSON" },
+        { """{"process":"1001_2_5","process":"1001_2_6"}""", "Duplicate property 'process'" },
     };
 
     [Theory]

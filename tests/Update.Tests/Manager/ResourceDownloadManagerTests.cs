@@ -59,7 +59,7 @@ public sealed class ResourceDownloadManagerTests : IAsyncLifetime
     }
 
     [Fact]
-    public void FiveRequestsStartThreeThenTheFourthInTheFrameThatFreesASlot()
+    public void FiveRequestsStartThreeThenTheFourthInTheFrameAfterTheOneThatFreesASlot()
     {
         HoldAll();
         for (var i = 1; i <= 5; i++)
@@ -80,16 +80,16 @@ public sealed class ResourceDownloadManagerTests : IAsyncLifetime
             [$"{seen} progress f2.pakres 2000", $"{seen} finish f2.pakres True Finished ''"],
             seenFrame.Where(e => e.Contains("f2")));
 
-        // The freed slot refills after the harvest of the same frame; the new job reports at once, after the others.
-        Assert.Equal([$"{seen} progress f4.pakres 0"], seenFrame.Where(e => e.Contains("f4") || e.Contains("f5")));
-        Assert.Equal($"{seen} progress f4.pakres 0", seenFrame[^1]);
+        // The slot freed by the harvest stays empty for the rest of that frame: the fourth job neither starts nor reports.
+        Assert.DoesNotContain(seenFrame, e => e.Contains("f4") || e.Contains("f5"));
         Assert.True(File.Exists(local.File("Android/downLoad/f2.pakres")));
-        TestData.WaitUntil(() => server.Requests.Count == 4);
 
+        // The next frame starts it before the harvest, so it reports in that frame, in request order after the others.
         Frames.Step();
         Assert.Equal(
             [$"{seen + 1} progress f1.pakres 0", $"{seen + 1} progress f3.pakres 0", $"{seen + 1} progress f4.pakres 0"],
             InFrame(seen + 1));
+        TestData.WaitUntil(() => server.Requests.Count == 4);
 
         foreach (var file in new[] { "f1.pakres", "f3.pakres", "f4.pakres", "f5.pakres" })
         {

@@ -109,10 +109,36 @@ public sealed class GetHotFixResourceListTests : IDisposable
     }
 
     [Theory]
+    [InlineData("version.txt")]
+    [InlineData("update.journal")]
+    [InlineData("files.pakres")]
+    [InlineData("repair.pending")]
+    [InlineData("Version.TXT")]
+    [InlineData("version.txt.tmp")]
+    [InlineData("update.journal.tmp")]
+    [InlineData("lzma/lan.pakres.tmp")]
+    [InlineData("downLoad/lzma/lan.pakres")]
+    [InlineData("lzma/lan.pakrescrc")]
+    public void ANameOfTheLaunchersOwnFilesFailsTheWholeList(string name)
+    {
+        WriteManifest(NewManifestPath, ("fine.pakres", "1"), (name, "2"), (name, "3"));
+        WriteManifest(ShippedManifestPath);
+
+        var failure = Assert.Throws<UpdateListException>(() => BaseUtil.GetHotFixResourceList(true, ""));
+
+        Assert.Equal([name], failure.Names);
+        Assert.Contains("not resource files of the release", failure.Message);
+        Assert.Contains(name, failure.Message);
+    }
+
+    [Theory]
     [InlineData("a..b.pakres")]
     [InlineData("..a/b.pakres")]
     [InlineData("lzma/ui.pakres")]
-    public void NamesThatMerelyContainDotsAreListed(string name)
+    [InlineData("lzma/version.txt.pakres")]
+    [InlineData("download.pakres")]
+    [InlineData("lzma/files.pakres")]
+    public void NamesThatMerelyContainDotsOrTheLaunchersNamesAreListed(string name)
     {
         WriteManifest(NewManifestPath, (name, "2"));
         WriteManifest(ShippedManifestPath);

@@ -28,6 +28,12 @@ public sealed partial class ReleaseBuilder(ReleaseOptions options, IBuildProgres
         var bases = CheckOptions(sourceRoot, outDir, errors);
         var rules = errors.Count == 0 ? PackRules.Read(options.RulesFile, sourceRoot, errors) : [];
         var sources = SourceScan.Run(rules, sourceRoot, errors);
+        if (options.SigningKeyFile is null && !options.Unsigned && sources.FirstOrDefault(IsCodeImage) is { } code)
+        {
+            errors.Add($"{code.ResourceName} is a code image and no --signing-key is given: the application refuses unsigned code "
+                + "(sign it with --signing-key KEY, made by \"pack keygen\", or build it unsigned on purpose with --unsigned)");
+        }
+
         if (errors.Count > 0)
         {
             throw new ReleaseBuildException(errors);
@@ -142,14 +148,26 @@ public sealed partial class ReleaseBuilder(ReleaseOptions options, IBuildProgres
             errors.Add($"rules file {options.RulesFile} does not exist");
         }
 
-        if (!VersionPattern().IsMatch(options.Version))
+        var versionForm = VersionPattern().IsMatch(options.Version);
+        if (!versionForm)
         {
             errors.Add($"version \"{options.Version}\" must be decimal integers separated by \".\", such as 1.0.0");
         }
 
-        if (!Uri.TryCreate(options.ResUrl, UriKind.Absolute, out var url) || (url.Scheme != Uri.UriSchemeHttp && url.Scheme != Uri.UriSchemeHttps))
+        var urlForm = Uri.TryCreate(options.ResUrl, UriKind.Absolute, out var url) && (url.Scheme == Uri.UriSchemeHttp || url.Scheme == Uri.UriSchemeHttps);
+        if (!urlForm)
         {
             errors.Add($"resource URL \"{options.ResUrl}\" must be an absolute http or https URL");
+        }
+
+        if (versionForm && urlForm && LauncherRecordCheck.Refusal(VersionRecord()) is { } refusal)
+        {
+            errors.Add($"version \"{options.Version}\": {refusal}");
+        }
+
+        if (options.Unsigned && options.SigningKeyFile is not null)
+        {
+            errors.Add("--unsigned and --signing-key exclude each other: give the key to sign the code images, or --unsigned to ship them unsigned");
         }
 
         if (Directory.Exists(outDir))
@@ -236,7 +254,7 @@ public sealed partial class ReleaseBuilder(ReleaseOptions options, IBuildProgres
 
         var privateKey = File.ReadAllText(options.SigningKeyFile);
         var signatures = new List<SourceFile>();
-        foreach (var code in sources.Where(s => s.ResourceName.EndsWith(".dll", StringComparison.Ordinal)))
+        foreach (var code in sources.Where(IsCodeImage))
         {
             var name = code.ResourceName + GameCodeSignature.SignatureSuffix;
             var path = Path.Combine(staging, "signatures", code.Dir, name + ".txt");
@@ -247,6 +265,8 @@ public sealed partial class ReleaseBuilder(ReleaseOptions options, IBuildProgres
 
         return (signatures, GameCodeSignature.PublicKeyPem(privateKey));
     }
+
+    private static bool IsCodeImage(SourceFile source) => source.ResourceName.EndsWith(".dll", StringComparison.Ordinal);
 
     private static RuntimeResConfig BuildConfig(IReadOnlyList<BundleRule> rules, IReadOnlyList<SourceFile> sources)
     {

@@ -19,22 +19,34 @@ public sealed partial record UpdateRules(JsonArray? ForceUpdateVersion, string? 
     private static readonly string[] Keys = ["forceUpdateVersion", "process"];
     private static readonly string[] EntryKeys = ["desc", "url", "process"];
 
+    // A key given twice would leave which one counts to the reader.
+    private static readonly JsonDocumentOptions Strict = new() { AllowDuplicateProperties = false };
+
     public static UpdateRules Read(string path)
     {
-        JsonNode? root;
+        string text;
         try
         {
-            root = JsonNode.Parse(File.ReadAllText(path));
+            text = File.ReadAllText(path);
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException)
         {
             throw new UpdateRulesException($"update rules {path}: cannot be read: {e.Message}");
         }
-        catch (JsonException e)
+
+        // Texts are decoded only when read, so a lone surrogate escape surfaces during the checks, not at parsing.
+        try
+        {
+            return Check(JsonNode.Parse(text, documentOptions: Strict), path);
+        }
+        catch (Exception e) when (e is JsonException or InvalidOperationException)
         {
             throw new UpdateRulesException($"update rules {path}: not valid JSON: {e.Message}");
         }
+    }
 
+    private static UpdateRules Check(JsonNode? root, string path)
+    {
         if (root is not JsonObject rules)
         {
             throw new UpdateRulesException($"update rules {path}: an object with \"forceUpdateVersion\" and/or \"process\" is expected");

@@ -41,7 +41,12 @@ public static class BundleContentsCommand
                 ? (ManifestContents.Headers, ManifestContents.List(path))
                 : (["asset", "kind", "entry", "bytes", "stored"], List(path));
         }
-        catch (Exception e) when (e is IOException or UnauthorizedAccessException or InvalidDataException)
+        catch (InvalidDataException e)
+        {
+            error.WriteLine($"error: {path} is not a bundle or a manifest (.pakres): {e.Message}");
+            return 1;
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
         {
             error.WriteLine($"error: {path}: {e.Message}");
             return 1;
