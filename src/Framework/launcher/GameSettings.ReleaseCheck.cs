@@ -19,7 +19,8 @@ public partial class GameSettings
         _statement = null;
         if (!ReleaseTrust.IsRequired)
         {
-            BaseUtil.SendGetHttp(requestUrl, versionStr => OnServerVersion(versionStr, downLoadUrl), _ => HotFix_GetGameConfigsFailed(),
+            BaseUtil.SendGetHttp(requestUrl, Guarded<string>("version check", versionStr => OnServerVersion(versionStr, downLoadUrl), HotFix_GetGameConfigsFailed),
+                _ => HotFix_GetGameConfigsFailed(),
                 ReleaseDocuments.VERSION_RECORD_MAX_BYTES);
             return;
         }
@@ -56,7 +57,7 @@ public partial class GameSettings
             yield break;
         }
 
-        OnServerVersion(TextOf(record.Bytes), downLoadUrl);
+        Guarded<string>("version check", versionStr => OnServerVersion(versionStr, downLoadUrl), HotFix_GetGameConfigsFailed)(TextOf(record.Bytes));
     }
 
     /// <summary>The record as the launcher reads it, the same text a plain fetch gives.</summary>
@@ -98,7 +99,7 @@ public partial class GameSettings
             [ReleaseStatement.FileListName] = statement.FileList,
             [AppConst.FILES] = statement.Manifest,
         });
-        BaseUtil.ResourceDownload(ReleaseStatement.FileListName, downLoadUrl, statement.FileList.Size, "", null, listOk =>
+        BaseUtil.ResourceDownload(ReleaseStatement.FileListName, downLoadUrl, statement.FileList.Size, "", null, Guarded<bool>("manifest step", listOk =>
         {
             if (!listOk || !TrustFileList(statement))
             {
@@ -107,7 +108,7 @@ public partial class GameSettings
             }
 
             BaseUtil.ResourceDownload(AppConst.FILES, downLoadUrl, statement.Manifest.Size, "", null, done);
-        });
+        }, HotFix_DownLoadVersionFilesFailed));
     }
 
     private static bool TrustFileList(ReleaseStatement statement)
