@@ -63,7 +63,7 @@ public partial class GameSettings
         }
         catch (UpdateListException e)
         {
-            Log.Error(e.Message);
+            BaseLogger.Error(e.Message, e);
             HotFix_DownLoadVersionFilesFailed();
             return;
         }
@@ -158,7 +158,7 @@ public partial class GameSettings
             var missing = DiskSpace.StillNeeded(downSizeList);
             if (missing > 0 && DiskSpace.HasLessThan(AppConst.PersistentDataPath, missing))
             {
-                Log.Error($"The update needs {missing} more bytes in {AppConst.PersistentDataPath} than the device has free.");
+                BaseLogger.Error($"The update needs {missing} more bytes in {AppConst.PersistentDataPath} than the device has free.");
                 HotFix_DiskFull();
             }
             else
@@ -187,7 +187,7 @@ public partial class GameSettings
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException)
         {
-            Log.Error($"The update could not be installed in {AppConst.PersistentDataPath}: {e.Message}");
+            BaseLogger.Error($"The update could not be installed in {AppConst.PersistentDataPath}: {e.Message}", e);
             if (DiskSpace.IsFull(e))
             {
                 HotFix_DiskFull();
@@ -212,7 +212,7 @@ public partial class GameSettings
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException or InvalidDataException)
         {
-            ShowStartupFailure($"the interrupted update in {AppConst.PersistentDataPath} ({e.Message})", retry);
+            ShowStartupFailure($"the interrupted update in {AppConst.PersistentDataPath} ({e.Message})", retry, e);
             return PendingInstall.Failed;
         }
     }
