@@ -30,13 +30,15 @@ public sealed partial class RollbackRecipeTests(Studio studio)
         var good = Path.Combine(work, "out", "1.0.1", "server", "Android");
         var bad = Path.Combine(work, "out", "1.0.2", "server", "Android");
         var rolledBack = Path.Combine(work, "out", "1.0.3", "server", "Android");
-        Assert.Equal(Files(good), Files(rolledBack));
-        foreach (var file in Files(good).Where(f => f is not "version.txt" and not "files.pakres"))
+        // The files the manifest lists are the release's content; the record and its signed statement name the new version.
+        Assert.Equal(Manifest(work, home, good), Manifest(work, home, rolledBack));
+        var listed = ListedFiles(Manifest(work, home, good));
+        Assert.NotEmpty(listed);
+        foreach (var file in listed)
         {
             Assert.True(File.ReadAllBytes(Path.Combine(good, file)).SequenceEqual(File.ReadAllBytes(Path.Combine(rolledBack, file))), $"{file} equals the good release's");
         }
 
-        Assert.Equal(Manifest(work, home, good), Manifest(work, home, rolledBack));
         Assert.NotEqual(Manifest(work, home, bad), Manifest(work, home, rolledBack));
         Assert.Contains("\"version\":\"1.0.3\"", File.ReadAllText(Path.Combine(rolledBack, "version.txt")));
     }
@@ -69,10 +71,13 @@ public sealed partial class RollbackRecipeTests(Studio studio)
         File.Copy(Path.Combine(game, "pack.rules.json"), Path.Combine(work, "releases", version, "pack.rules.json"));
     }
 
-    private static List<string> Files(string folder) =>
-        Directory.EnumerateFiles(folder, "*", SearchOption.AllDirectories)
-            .Select(file => Path.GetRelativePath(folder, file).Replace('\\', '/'))
-            .Order(StringComparer.Ordinal)
+    /// <summary>The file column of "pack inspect"'s listing of a manifest (id, file, CRC, size).</summary>
+    private static List<string> ListedFiles(string manifest) =>
+        manifest.Split('\n', StringSplitOptions.RemoveEmptyEntries)
+            .Skip(1)
+            .Select(line => line.Split('\t'))
+            .Where(fields => fields.Length == 4)
+            .Select(fields => fields[1])
             .ToList();
 
     /// <summary>The manifest's entries (file, CRC, size) as "pack inspect" lists them.</summary>
