@@ -165,6 +165,16 @@ public sealed class ReleaseHolding
         Directory.Delete(folder, recursive: true);
     }
 
+    /// <summary>A folder whose record is gone is what an interrupted <see cref="Discard"/> left: it goes.</summary>
+    public static void ClearLeftover()
+    {
+        var folder = FolderPath;
+        if (!File.Exists(RecordPath) && Directory.Exists(folder))
+        {
+            Directory.Delete(folder, recursive: true);
+        }
+    }
+
     private static string? ReadIdOrNull()
     {
         try
