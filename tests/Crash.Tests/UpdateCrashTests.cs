@@ -55,7 +55,7 @@ public sealed class UpdateCrashTests(UpdateRelease release, ITestOutputHelper ou
         Assert.True(File.Exists("/usr/bin/strace"), "the crash test kills at system calls with strace (Debian's strace package; .ci/run installs it)");
         var points = Points();
         Assert.True(points.Count >= 20, $"only {points.Count} kill points");
-        var root = Directory.CreateTempSubdirectory("crash-runs-").FullName;
+        var root = TestFolders.Create("crash-runs-");
         var failures = new ConcurrentDictionary<string, string>();
         try
         {

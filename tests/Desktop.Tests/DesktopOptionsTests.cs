@@ -1,10 +1,11 @@
 using Engine;
+using Tests.Shared;
 
 namespace Desktop.Tests;
 
 public sealed class DesktopOptionsTests : IDisposable
 {
-    private readonly string _dir = Directory.CreateTempSubdirectory("desktop-options-").FullName;
+    private readonly string _dir = TestFolders.Create("desktop-options-");
 
     public void Dispose() => Directory.Delete(_dir, recursive: true);
 

@@ -5,7 +5,7 @@ namespace Desktop.Tests;
 
 public sealed class HeadlessRunTests : IDisposable
 {
-    private readonly string _dir = Directory.CreateTempSubdirectory("desktop-tests-").FullName;
+    private readonly string _dir = TestFolders.Create("desktop-tests-");
 
     public HeadlessRunTests() => EngineRuntime.Reset();
 

@@ -10,7 +10,7 @@ namespace Desktop.Tests;
 [Collection(nameof(SampleRunCommandTests))]
 public sealed class SampleRunCommandTests : IDisposable
 {
-    private readonly string _dir = Directory.CreateTempSubdirectory("desktop-sample-run-").FullName;
+    private readonly string _dir = TestFolders.Create("desktop-sample-run-");
 
     public void Dispose() => Directory.Delete(_dir, recursive: true);
 

@@ -9,7 +9,7 @@ public sealed class SampleScreenTests : IDisposable
 {
     private readonly VirtualDisplay display = VirtualDisplay.Shared;
 
-    private readonly string _dir = Directory.CreateTempSubdirectory("desktop-screen-").FullName;
+    private readonly string _dir = TestFolders.Create("desktop-screen-");
 
     public void Dispose() => Directory.Delete(_dir, recursive: true);
 

@@ -7,7 +7,7 @@ namespace Desktop.Tests;
 [Collection(nameof(SampleStartupTests))]
 public sealed class SampleStartupTests : IDisposable
 {
-    private readonly string _dir = Directory.CreateTempSubdirectory("desktop-sample-").FullName;
+    private readonly string _dir = TestFolders.Create("desktop-sample-");
 
     public void Dispose() => Directory.Delete(_dir, recursive: true);
 

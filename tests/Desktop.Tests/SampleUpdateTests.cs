@@ -14,7 +14,7 @@ public sealed class SampleUpdateTests : IDisposable
 {
     private readonly VirtualDisplay display = VirtualDisplay.Shared;
 
-    private readonly string _dir = Directory.CreateTempSubdirectory("desktop-update-").FullName;
+    private readonly string _dir = TestFolders.Create("desktop-update-");
 
     private string Data => Path.Combine(_dir, "data");
 

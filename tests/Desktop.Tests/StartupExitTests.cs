@@ -5,7 +5,7 @@ namespace Desktop.Tests;
 /// <summary>A run whose start-up cannot begin ends at once with a failure, in one line that says why.</summary>
 public sealed class StartupExitTests : IDisposable
 {
-    private readonly string _dir = Directory.CreateTempSubdirectory("desktop-startup-").FullName;
+    private readonly string _dir = TestFolders.Create("desktop-startup-");
 
     public void Dispose() => Directory.Delete(_dir, recursive: true);
 

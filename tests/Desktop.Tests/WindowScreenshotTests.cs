@@ -1,5 +1,6 @@
 using StbImageSharp;
 using static Desktop.Tests.Screenshots;
+using Tests.Shared;
 
 namespace Desktop.Tests;
 
@@ -19,7 +20,7 @@ public sealed class WindowScreenshotTests : IDisposable
     ] } ] }
     """;
 
-    private readonly string _dir = Directory.CreateTempSubdirectory("desktop-window-").FullName;
+    private readonly string _dir = TestFolders.Create("desktop-window-");
 
     public void Dispose() => Directory.Delete(_dir, recursive: true);
 

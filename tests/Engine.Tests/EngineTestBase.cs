@@ -1,4 +1,5 @@
 using Engine;
+using Tests.Shared;
 
 namespace Engine.Tests;
 
@@ -8,7 +9,7 @@ public abstract class EngineTestBase : IDisposable
     protected EngineTestBase()
     {
         EngineRuntime.Reset();
-        TempDir = Directory.CreateTempSubdirectory("engine-tests-").FullName;
+        TempDir = TestFolders.Create("engine-tests-");
         AppPaths.PersistentDataPath = Path.Combine(TempDir, "persistent");
         AppPaths.StreamingAssetsPath = Path.Combine(TempDir, "streaming");
         LogCapture = new CaptureLogSink();

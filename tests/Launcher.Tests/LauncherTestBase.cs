@@ -1,4 +1,5 @@
 using Engine;
+using Tests.Shared;
 
 namespace Launcher.Tests;
 
@@ -15,7 +16,7 @@ public abstract class LauncherTestBase : IDisposable
         AppConst.ApplySettings(new SettingInfo { isDebug = true });
         AppConst.Pid = 0;
         AppConst.bannerType = 0;
-        TempDir = Directory.CreateTempSubdirectory("launcher-tests-").FullName;
+        TempDir = TestFolders.Create("launcher-tests-");
         AppPaths.PersistentDataPath = Path.Combine(TempDir, "persistent");
         AppPaths.StreamingAssetsPath = Path.Combine(TempDir, "streaming");
         BuiltinDir = Path.Combine(TempDir, "builtin");

@@ -13,7 +13,7 @@ internal sealed class S3rver : IDisposable
     /// <summary>s3rver takes any credentials; the tools still need some to sign with.</summary>
     public const string AccessKey = "S3RVER";
 
-    private readonly string data = Directory.CreateTempSubdirectory("s3rver-").FullName;
+    private readonly string data = TestFolders.Create("s3rver-");
     private readonly LocalService service;
 
     public S3rver()

@@ -33,7 +33,7 @@ internal static class SampleSources
 
     private static string Stage()
     {
-        var root = Path.Combine(Directory.CreateTempSubdirectory("sample-sources-").FullName, "ManagedResources");
+        var root = Path.Combine(TestFolders.Create("sample-sources-"), "ManagedResources");
         CopyTree(Path.Combine(SampleDir, "Assets", "ManagedResources"), root);
         var code = Path.Combine(root, "Code");
         Directory.CreateDirectory(code);

@@ -10,4 +10,5 @@ internal sealed record RequestSnapshot(
     IReadOnlyList<KeyValuePair<string, string>> Headers,
     int TimeoutSeconds,
     int IdleTimeoutSeconds,
+    long MaxBodyBytes,
     TimeProvider Clock);

@@ -9,5 +9,7 @@ internal static class WebErrors
     public const string ReceiveFailed = "Failed to receive data";
     public const string Timeout = "Request timeout";
     public const string Aborted = "Request aborted";
+    public static string BodyTooLarge(long cap) => $"Response body exceeds the limit of {cap} bytes";
+
     public const string UnsupportedUrl = "Unsupported URL: only http, https, file and paths inside the streaming assets directory";
 }

@@ -35,6 +35,9 @@ public sealed class WebRequest : IDisposable
     /// <summary>Seconds the request may go without receiving a byte (waiting for the answer or inside its body); 0, the default, sets no limit.</summary>
     public int idleTimeout { get; set; }
 
+    /// <summary>Largest body accepted, in bytes: a longer one fails the request at the cap, unread beyond it. 0, the default, sets no cap.</summary>
+    public long maxBodySize { get; set; }
+
     public DownloadHandler? downloadHandler { get; }
 
     public UploadHandler? uploadHandler { get; }
@@ -45,6 +48,9 @@ public sealed class WebRequest : IDisposable
 
     /// <summary>Null on success, else a short text such as "HTTP/1.1 404 Not Found" or "Cannot connect to destination host".</summary>
     public string? error { get; private set; }
+
+    /// <summary>What lay behind <see cref="error"/> when the short text cannot say it (why a certificate was refused); null otherwise.</summary>
+    public string? errorDetail { get; private set; }
 
     /// <summary>The HTTP status, 200 for a file read, 0 when no answer came.</summary>
     public long responseCode { get; private set; }
@@ -87,7 +93,7 @@ public sealed class WebRequest : IDisposable
 
         _operation = new WebRequestAsyncOperation(this);
         var snapshot = new RequestSnapshot(url, RequestTarget.Of(url), method, uploadHandler?.data, uploadHandler?.contentType, _headers.ToArray(),
-            timeout, idleTimeout, NetworkClock.Provider);
+            timeout, idleTimeout, maxBodySize, NetworkClock.Provider);
         var handler = downloadHandler;
         var token = _abort.Token;
         if (BackgroundReads.RunInline && snapshot.Target.FilePath is not null)
@@ -161,6 +167,7 @@ public sealed class WebRequest : IDisposable
         {
             result = response.Result;
             error = response.Error;
+            errorDetail = response.Detail;
             responseCode = response.ResponseCode;
             _responseHeaders = response.Headers;
             if (response.Body is not null)

@@ -31,7 +31,7 @@ internal static class WebTransport
         {
             return target.Http is not null
                 ? await SendAsync(target.Http, request, new IdleWatch(idle, request.IdleTimeoutSeconds), linked.Token).ConfigureAwait(false)
-                : await ReadFileAsync(target.FilePath!, linked.Token).ConfigureAwait(false);
+                : await ReadFileAsync(target.FilePath!, request.MaxBodyBytes, linked.Token).ConfigureAwait(false);
         }
         catch (OperationCanceledException) when (linked.IsCancellationRequested)
         {
@@ -66,18 +66,26 @@ internal static class WebTransport
             idle.Heard();
             using var response = await Client.SendAsync(message, HttpCompletionOption.ResponseHeadersRead, token).ConfigureAwait(false);
             idle.Heard();
-            var body = await ReadBodyAsync(response.Content, idle, token).ConfigureAwait(false);
             var code = (int)response.StatusCode;
+            var body = await ReadBodyAsync(response.Content, request.MaxBodyBytes, idle, token).ConfigureAwait(false);
+            if (body is null)
+            {
+                return new WebResponse(WebRequestResult.DataProcessingError, WebErrors.BodyTooLarge(request.MaxBodyBytes), code, null, HeadersOf(response));
+            }
+
             var ok = response.IsSuccessStatusCode;
             var error = ok ? null : $"HTTP/{response.Version.Major}.{response.Version.Minor} {code} {response.ReasonPhrase}".TrimEnd();
             return new WebResponse(ok ? WebRequestResult.Success : WebRequestResult.ProtocolError, error, code, body, HeadersOf(response));
+        }
+        catch (HttpRequestException e) when (e.HttpRequestError == HttpRequestError.SecureConnectionError)
+        {
+            return WebResponse.Failed(WebErrors.SecureConnection) with { Detail = TlsFailure.Describe(e) };
         }
         catch (HttpRequestException e)
         {
             return WebResponse.Failed(e.HttpRequestError switch
             {
                 HttpRequestError.NameResolutionError => WebErrors.CannotResolve,
-                HttpRequestError.SecureConnectionError => WebErrors.SecureConnection,
                 HttpRequestError.ResponseEnded or HttpRequestError.InvalidResponse => WebErrors.ReceiveFailed,
                 _ => WebErrors.CannotConnect,
             });
@@ -88,17 +96,29 @@ internal static class WebTransport
         }
     }
 
-    // Read block by block so that every block that arrives restarts the idle limit.
-    private static async Task<byte[]> ReadBodyAsync(HttpContent content, IdleWatch idle, CancellationToken token)
+    // Read block by block so that every block that arrives restarts the idle limit; null once the body passes the cap
+    // (a declared length past it is refused before any of the body is read).
+    private static async Task<byte[]?> ReadBodyAsync(HttpContent content, long cap, IdleWatch idle, CancellationToken token)
     {
+        var declared = content.Headers.ContentLength;
+        if (cap > 0 && declared > cap)
+        {
+            return null;
+        }
+
         await using var body = await content.ReadAsStreamAsync(token).ConfigureAwait(false);
-        using var collected = content.Headers.ContentLength is > 0 and <= int.MaxValue and var length ? new MemoryStream((int)length) : new MemoryStream();
+        using var collected = declared is > 0 and <= int.MaxValue and var length ? new MemoryStream((int)length) : new MemoryStream();
         var block = ArrayPool<byte>.Shared.Rent(BodyBlockSize);
         try
         {
             int read;
             while ((read = await body.ReadAsync(block, token).ConfigureAwait(false)) > 0)
             {
+                if (cap > 0 && collected.Length + read > cap)
+                {
+                    return null;
+                }
+
                 collected.Write(block, 0, read);
                 idle.Heard();
             }
@@ -111,10 +131,15 @@ internal static class WebTransport
         return collected.ToArray();
     }
 
-    private static async Task<WebResponse> ReadFileAsync(string path, CancellationToken token)
+    private static async Task<WebResponse> ReadFileAsync(string path, long cap, CancellationToken token)
     {
         try
         {
+            if (cap > 0 && new FileInfo(path).Length > cap)
+            {
+                return new WebResponse(WebRequestResult.DataProcessingError, WebErrors.BodyTooLarge(cap), (long)HttpStatusCode.OK, null, WebResponse.NoHeaders);
+            }
+
             var body = await File.ReadAllBytesAsync(path, token).ConfigureAwait(false);
             return new WebResponse(WebRequestResult.Success, null, (long)HttpStatusCode.OK, body, WebResponse.NoHeaders);
         }

@@ -15,6 +15,10 @@ public static partial class BaseUtil
     public static void SendGetHttp(string url, Action<string>? callback, Action<string?>? errorLuaFunc) =>
         Launcher().StartTask(GetText(url, callback, errorLuaFunc));
 
+    /// <summary>The same GET bounded in time and size, for the release documents the launcher fetches (<see cref="ReleaseDocuments"/>).</summary>
+    internal static void SendGetHttp(string url, Action<string>? callback, Action<string?>? errorLuaFunc, long maxBodySize) =>
+        Launcher().StartTask(GetText(url, callback, errorLuaFunc, maxBodySize));
+
     /// <summary>POSTs a map as a JSON object and hands back the reply text.</summary>
     public static void SendPostHttp(string url, Dictionary<string, object?> postData, Action<string>? callback, Action<string?>? errorLuaFunc) =>
         Launcher().StartTask(PostJson(url, postData, callback, errorLuaFunc));
@@ -23,7 +27,7 @@ public static partial class BaseUtil
         SceneObject.FindInScene(LauncherObjectName)?.GetComponent<GameSettings>()
         ?? throw new InvalidOperationException($"HTTP requests run on the launcher, but no scene object \"{LauncherObjectName}\" with a launcher exists.");
 
-    private static IEnumerator GetText(string url, Action<string>? callback, Action<string?>? errorLuaFunc)
+    private static IEnumerator GetText(string url, Action<string>? callback, Action<string?>? errorLuaFunc, long maxBodySize = 0)
     {
         if (string.IsNullOrEmpty(url))
         {
@@ -33,10 +37,16 @@ public static partial class BaseUtil
 
         using var request = WebRequest.Get(url);
         request.idleTimeout = HttpIdleSeconds;
+        if (maxBodySize > 0)
+        {
+            request.timeout = ReleaseDocuments.DOCUMENT_TIMEOUT_SECONDS;
+            request.maxBodySize = maxBodySize;
+        }
+
         yield return request.SendWebRequest();
         if (request.error is not null)
         {
-            BaseLogger.LogError("url::" + url + " HttpGet Error:    " + request.error);
+            BaseLogger.LogError("url::" + url + " HttpGet Error:    " + request.error + DetailOf(request));
             errorLuaFunc?.Invoke(request.error);
         }
         else
@@ -65,8 +75,11 @@ public static partial class BaseUtil
         }
         else
         {
-            Log.Info("HttpPostError:    " + request.error);
+            Log.Info("HttpPostError:    " + request.error + DetailOf(request));
             errorLuaFunc?.Invoke(request.error);
         }
     }
+
+    // The short error text stays as it is; what lay behind it (a refused certificate and its fix) follows it in the log.
+    private static string DetailOf(WebRequest request) => request.errorDetail is { } detail ? " (" + detail + ")" : "";
 }

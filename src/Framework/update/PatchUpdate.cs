@@ -9,9 +9,6 @@ namespace ResUpdate;
 /// </summary>
 public sealed class PatchUpdate
 {
-    // An index is a few lines per file; anything far larger is not an index.
-    private const long MaxIndexLength = 4 << 20;
-
     private readonly string _url;
     private readonly Dictionary<string, PatchChoice> _chosen = [];
     private readonly Dictionary<string, long> _shownSizes = [];
@@ -34,21 +31,30 @@ public sealed class PatchUpdate
     /// <summary>
     /// Fetches the patch index from <paramref name="url"/> and picks the patches for the files of the update list
     /// (<paramref name="sizes"/> and <paramref name="crcs"/> by name); <paramref name="ready"/> runs on the frame loop.
-    /// A missing or unreadable index means no patches.
+    /// A missing or unreadable index means no patches; a release without patches has none, so its absence is no error.
     /// </summary>
     public static void Prepare(string url, IReadOnlyDictionary<string, double> sizes, IReadOnlyDictionary<string, string> crcs, Action<PatchUpdate> ready)
     {
         var update = new PatchUpdate(url, sizes);
-        BaseUtil.ResourceDownload(PatchIndex.FileName, url, 0, "", null, ok =>
+        var request = WebRequest.Get(url + PatchIndex.FileName);
+        request.timeout = ReleaseDocuments.DOCUMENT_TIMEOUT_SECONDS;
+        request.idleTimeout = ThreadDownloader.MAX_WAIT_TIME / 1000;
+        request.maxBodySize = ReleaseDocuments.PATCH_INDEX_MAX_BYTES;
+        request.SendWebRequest().Completed += _ =>
         {
-            if (!ok)
+            string? text;
+            using (request)
             {
-                BaseLogger.LogFormat("no patch index at {0}{1}; whole files are downloaded", url, PatchIndex.FileName);
+                text = IndexText(request);
+            }
+
+            if (text is null)
+            {
                 ready(update);
                 return;
             }
 
-            var candidates = update.ReadCandidates(crcs);
+            var candidates = update.ReadCandidates(text, crcs);
             BackgroundReads.Start(() =>
             {
                 var copies = candidates.Select(e => e.fileName).Distinct().ToDictionary(name => name, DeviceCopy.Find);
@@ -58,7 +64,28 @@ public sealed class PatchUpdate
                     ready(update);
                 });
             });
-        });
+        };
+    }
+
+    // The index's text, or null (and one line saying why) when there is none to read.
+    private static string? IndexText(WebRequest request)
+    {
+        if (request.error is null)
+        {
+            return request.downloadHandler?.text ?? "";
+        }
+
+        if (request.responseCode == 404)
+        {
+            BaseLogger.LogFormat("no patch index at {0}; whole files are downloaded", request.url);
+        }
+        else
+        {
+            var detail = request.errorDetail is { } more ? " (" + more + ")" : "";
+            BaseLogger.LogWarningFormat("patch index {0} not fetched ({1}{2}); whole files are downloaded", request.url, request.error, detail);
+        }
+
+        return null;
     }
 
     /// <summary>
@@ -107,18 +134,12 @@ public sealed class PatchUpdate
         });
     }
 
-    private List<PatchEntry> ReadCandidates(IReadOnlyDictionary<string, string> crcs)
+    private List<PatchEntry> ReadCandidates(string text, IReadOnlyDictionary<string, string> crcs)
     {
-        var path = BaseUtil.DownloadDirectory + PatchIndex.FileName;
         try
         {
-            if (new FileInfo(path).Length > MaxIndexLength)
-            {
-                throw new InvalidDataException($"the patch index is larger than {MaxIndexLength} bytes");
-            }
-
             var refused = new List<string>();
-            var entries = PatchIndex.Parse(File.ReadAllText(path), refused);
+            var entries = PatchIndex.Parse(text, refused);
             foreach (var entry in refused)
             {
                 BaseLogger.LogWarningFormat("patch index entry refused (a name outside the resource directory, or a bad CRC or size): {0}", entry);
@@ -127,14 +148,10 @@ public sealed class PatchUpdate
             // Only a patch that ends on the very copy this release's manifest names is worth fetching.
             return entries.Where(e => crcs.TryGetValue(e.fileName, out var crc) && crc == e.toCrc).ToList();
         }
-        catch (Exception e) when (e is IOException or InvalidDataException or UnauthorizedAccessException)
+        catch (InvalidDataException e)
         {
-            BaseLogger.LogWarningFormat("patch index {0} unreadable ({1}); whole files are downloaded", path, e.Message);
+            BaseLogger.LogWarningFormat("patch index {0}{1} unreadable ({2}); whole files are downloaded", _url, PatchIndex.FileName, e.Message);
             return [];
-        }
-        finally
-        {
-            FileUtil.DeleteFile(path);
         }
     }
 

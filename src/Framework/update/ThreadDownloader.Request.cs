@@ -20,10 +20,12 @@ public partial class ThreadDownloader
             isSuccess = false;
             downLoadState = DownloadState.Loading;
             startTime = DateTime.Now;
+            documentCap = IsResumable ? 0 : ReleaseDocuments.MaxBytesOf(fileName);
         }
 
         // The clock is read once per attempt, so one swapped mid-transfer cannot split an attempt over two.
-        var limit = new AttemptLimit(current.Token, NetworkClock.Provider);
+        var whole = documentCap > 0 ? TimeSpan.FromSeconds(ReleaseDocuments.DOCUMENT_TIMEOUT_SECONDS) : Timeout.InfiniteTimeSpan;
+        var limit = new AttemptLimit(current.Token, NetworkClock.Provider, whole);
         Task<HttpResponseMessage> sending;
         try
         {

@@ -78,6 +78,12 @@ public partial class ThreadDownloader
                 }
 
                 totalBytes = response.Content.Headers.ContentLength ?? -1;
+                if (documentCap > 0 && totalBytes > documentCap)
+                {
+                    FinishLocked(false, "size verify failed", OverCapDetail($"declares {totalBytes} bytes"));
+                    return null;
+                }
+
                 if (fileSize != 0 && totalBytes + localBytes != fileSize)
                 {
                     FinishLocked(false, "size verify failed",
@@ -125,6 +131,7 @@ public partial class ThreadDownloader
     private async Task ReadLoopAsync(CancellationTokenSource current, Stream body, FileStream dest, AttemptLimit limit)
     {
         var buffer = DownloadBuffers.Rent();
+        var floor = new RateFloor(limit.Clock);
         try
         {
             while (true)
@@ -162,6 +169,12 @@ public partial class ThreadDownloader
                 {
                     return;
                 }
+
+                if (!floor.Keeps(read))
+                {
+                    Finish(current, false, "read timeout", floor.Detail(localByteSize));
+                    return;
+                }
             }
         }
         finally
@@ -184,6 +197,12 @@ public partial class ThreadDownloader
 
             try
             {
+                if (documentCap > 0 && bytesSize + read > documentCap)
+                {
+                    FinishLocked(false, "size verify failed", OverCapDetail($"sent {bytesSize + read} bytes or more"));
+                    return false;
+                }
+
                 dest.Write(buffer, 0, read);
                 if (bodyCrcRunning)
                 {
@@ -214,6 +233,8 @@ public partial class ThreadDownloader
             }
         }
     }
+
+    private string OverCapDetail(string seen) => $"the server {seen}, more than the limit of {documentCap} bytes for {fileName}";
 
     private string ShortBodyDetail() => totalBytes < 0
         ? $"the server declared no length and sent {bytesSize} bytes"

@@ -36,6 +36,9 @@ public partial class ThreadDownloader
     private Thread? thread;
     private DateTime startTime;
 
+    // The size cap of a release document fetched by a plain download (the manifest); 0 for every other job.
+    private long documentCap;
+
     // What went wrong beyond the short error text (a status, an exception, the sizes seen); logged with it.
     private string failureDetail = "";
 

@@ -14,7 +14,7 @@ public sealed class UpdateRelease : IDisposable
 {
     public const string Version = "1.0.1";
 
-    private readonly string root = Directory.CreateTempSubdirectory("crash-release-").FullName;
+    private readonly string root = TestFolders.Create("crash-release-");
 
     public UpdateRelease()
     {

@@ -1,10 +1,11 @@
 using Engine;
+using Tests.Shared;
 
 namespace Desktop.Tests.Android;
 
 public sealed class DesktopActivityTests : IDisposable
 {
-    private readonly string _dir = Directory.CreateTempSubdirectory("desktop-activity-").FullName;
+    private readonly string _dir = TestFolders.Create("desktop-activity-");
     private readonly CaptureLogSink _log;
     private readonly Receiver _launcher;
 

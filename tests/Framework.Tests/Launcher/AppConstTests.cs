@@ -1,3 +1,5 @@
+using Tests.Shared;
+
 namespace Framework.Tests.Launcher;
 
 public sealed class AppConstTests : IDisposable
@@ -15,7 +17,7 @@ public sealed class AppConstTests : IDisposable
     [Fact]
     public void ThePathsFollowThePlatformDirectoriesAndAbsentSettingsKeepTheDefaults()
     {
-        var root = Directory.CreateTempSubdirectory("appconst-");
+        var root = new DirectoryInfo(TestFolders.Create("appconst-"));
         var context = new FreshFrameworkContext();
         try
         {

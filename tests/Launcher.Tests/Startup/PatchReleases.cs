@@ -17,7 +17,7 @@ public sealed class PatchReleases : IAsyncLifetime
 
     private ReleaseServer? _server;
 
-    public string Root { get; } = Directory.CreateTempSubdirectory("patch-releases-").FullName;
+    public string Root { get; } = TestFolders.Create("patch-releases-");
 
     public string Url => _server!.Url;
 

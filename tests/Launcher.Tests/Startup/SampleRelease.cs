@@ -12,7 +12,7 @@ public sealed class SampleRelease
 
     private SampleRelease()
     {
-        var root = Directory.CreateTempSubdirectory("sample-release-").FullName;
+        var root = TestFolders.Create("sample-release-");
         SigningKey = Path.Combine(root, "signing-key.pem");
         File.WriteAllText(SigningKey, TestKeys.Publisher);
         Result = Build(Sources, "1.0.0", Path.Combine(root, "release"));

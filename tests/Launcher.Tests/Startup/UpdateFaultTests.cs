@@ -63,15 +63,15 @@ public sealed class UpdateFaultTests : StartupTestBase, IClassFixture<UpdateServ
         FramesWhileWaiting(() => MessageBox.ActiveSelf, "the message box");
     }
 
-    // The request's idle limit is armed when it is sent, and armed again when the headers and when the ten bytes arrive.
+    // The request's overall limit is armed once; its idle limit when it is sent, and again when the headers and when the ten bytes arrive.
     [Theory]
-    [InlineData("before the headers", 1, "btnLeft")]
-    [InlineData("inside the body", 3, "btnRight")]
+    [InlineData("before the headers", 2, "btnLeft")]
+    [InlineData("inside the body", 4, "btnRight")]
     public void A_version_record_that_never_comes_ends_in_the_version_box_whose_buttons_update_once_it_comes(string where, int armings, string button)
     {
         _server.Inject(VersionPath, where == "before the headers" ? Fault.StallBeforeHeaders : Fault.StallMidBody(10));
         CreateLauncher(bundleMode: true, isUpdate: true);
-        FramesWhileWaiting(() => _server.StallsBegun == 1 && _clock.Armings >= armings && _clock.Armed == 1, "the stalled version request");
+        FramesWhileWaiting(() => _server.StallsBegun == 1 && _clock.Armings >= armings && _clock.Armed == 2, "the stalled version request");
         Assert.Equal(Text("UI_UPDATE_TIP2"), Status.text);
 
         CrossTheLimit();

@@ -1,4 +1,5 @@
 using ReleaseServing;
+using Tests.Shared;
 
 namespace Launcher.Tests.Startup;
 
@@ -12,7 +13,7 @@ public sealed class UpdateServer : IAsyncLifetime
 
     private ReleaseServer? _server;
 
-    public string Root { get; } = Directory.CreateTempSubdirectory("update-server-").FullName;
+    public string Root { get; } = TestFolders.Create("update-server-");
 
     public string Url => _server!.Url;
 

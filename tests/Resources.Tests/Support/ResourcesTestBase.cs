@@ -1,4 +1,5 @@
 using Engine;
+using Tests.Shared;
 
 namespace Resources.Tests.Support;
 
@@ -13,7 +14,7 @@ public abstract class ResourcesTestBase : IDisposable
     {
         EngineRuntime.Reset();
         BackgroundReads.RunInline = true;
-        TempDir = Directory.CreateTempSubdirectory("resources-tests-").FullName;
+        TempDir = TestFolders.Create("resources-tests-");
         PersistentDir = Path.Combine(TempDir, "persistent", "Android") + "/";
         StreamDir = Path.Combine(TempDir, "streaming", "Android") + "/";
         Directory.CreateDirectory(PersistentDir);

@@ -43,7 +43,7 @@ public static class TestFiles
     public static string Bundle(string bundlePath, params (string FileName, byte[] Bytes)[] sources)
     {
         var writer = new AssetBundleWriter();
-        var sourceDir = Directory.CreateTempSubdirectory("bundle-sources-").FullName;
+        var sourceDir = TestFolders.Create("bundle-sources-");
         try
         {
             foreach (var (fileName, bytes) in sources)

@@ -1,3 +1,5 @@
+using Tests.Shared;
+
 namespace Resources.Tests.Support;
 
 /// <summary>
@@ -6,7 +8,7 @@ namespace Resources.Tests.Support;
 /// </summary>
 public abstract class ToolRunTestBase : IDisposable
 {
-    protected string TempDir { get; } = Directory.CreateTempSubdirectory("pack-run-tests-").FullName;
+    protected string TempDir { get; } = TestFolders.Create("pack-run-tests-");
 
     public void Dispose()
     {

@@ -1,12 +1,13 @@
+using Tests.Shared;
+
 namespace Update.Tests.Support;
 
-/// <summary>A fresh directory under the system temp folder, removed when the test ends.</summary>
+/// <summary>A fresh directory in the test run's folder, removed when the test ends.</summary>
 public sealed class TempDir : IDisposable
 {
     public TempDir()
     {
-        Path = System.IO.Path.Combine(System.IO.Path.GetTempPath(), "update-tests-" + Guid.NewGuid().ToString("N"));
-        Directory.CreateDirectory(Path);
+        Path = TestFolders.Create("update-tests-");
     }
 
     public string Path { get; }
