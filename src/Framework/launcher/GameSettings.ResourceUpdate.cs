@@ -26,9 +26,15 @@ public partial class GameSettings
 
         if (VersionManager.Instance.GetVersionInfo("version") == version)
         {
-            BaseLogger.LogWarning("版本号一致，无需更新 version:" + version);
-            HotFix_Success();
-            return;
+            // A damaged installed bundle was removed: the release's files are compared to download it again.
+            if (!global::ResMgr.InstalledBundleRepair.IsPending)
+            {
+                BaseLogger.LogWarning("版本号一致，无需更新 version:" + version);
+                HotFix_Success();
+                return;
+            }
+
+            BaseLogger.LogWarning("Repairing the installed resources of version " + version + ": the files removed as damaged are downloaded again.");
         }
 
         HotFix_DownLoadVersionFiles();
@@ -60,13 +66,8 @@ public partial class GameSettings
             return;
         }
 
-        if (_plan.IsEmpty)
-        {
-            HotFix_Success();
-            return;
-        }
-
-        // Nothing to fetch but installed files to drop (older content published under a newer version).
+        // Nothing to fetch: the record and the manifest still follow the release the device already holds, and
+        // installed files it no longer wants (older content published under a newer version) go.
         if (_plan.downloads.Count == 0)
         {
             InstallUpdate(versionStr);
@@ -161,6 +162,7 @@ public partial class GameSettings
         try
         {
             BaseUtil.ResourceDownloadInstall(_plan, versionStr);
+            global::ResMgr.InstalledBundleRepair.Clear();
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException)
         {

@@ -129,6 +129,7 @@ public class AssetBundleLoader
         }
         else
         {
+            InstalledBundleRepair.Instance.Check(path, fullPath);
             LoadFailed();
         }
     }
@@ -154,10 +155,18 @@ public class AssetBundleLoader
             yield break;
         }
 
-        var request = assetBundle.LoadAssetAsync<T>(assetName);
+        var bundle = assetBundle;
+        var request = bundle.LoadAssetAsync<T>(assetName);
         PendingAssetLoads++;
         yield return request;
         PendingAssetLoads--;
+
+        // An entry the bundle lists that cannot be read may be damage on the device.
+        if (request.asset is null && EngineObject.IsAlive(bundle) && bundle.Entries.Any(e => e.Name == assetName))
+        {
+            InstalledBundleRepair.Instance.Check(path, fullPath);
+        }
+
         callback(request.asset as T);
     }
 

@@ -9,10 +9,20 @@ public abstract class ResLoader
     {
     }
 
-    /// <summary>Raised with the name of every asset a load could not deliver, whoever asked for it.</summary>
+    /// <summary>
+    /// Raised with the name of every asset a load could not deliver, whoever asked for it, except while a
+    /// damaged installed bundle waits for its download (<see cref="InstalledBundleRepair"/>): the device's
+    /// files are known to be incomplete then, and the failure is not the release's.
+    /// </summary>
     public static event Action<string>? LoadFailed;
 
-    protected static void ReportLoadFailed(string name) => LoadFailed?.Invoke(name);
+    protected static void ReportLoadFailed(string name)
+    {
+        if (!InstalledBundleRepair.IsPending)
+        {
+            LoadFailed?.Invoke(name);
+        }
+    }
 
     public abstract void Init(Action onInitSuccess);
 

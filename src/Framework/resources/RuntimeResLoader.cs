@@ -37,12 +37,24 @@ public partial class RuntimeResLoader : ResLoader
                 path));
         }
 
-        var bundle = AssetBundle.LoadFromFile(path)
-            ?? throw InitFailure(new InvalidDataException($"The resource configuration bundle {path} cannot be read"));
+        var configBundle = AppConst.ResListABs + AppConst.ExtName;
+        var bundle = AssetBundle.LoadFromFile(path);
+        if (bundle == null)
+        {
+            InstalledBundleRepair.Instance.Check(configBundle, path);
+            throw InitFailure(new InvalidDataException($"The resource configuration bundle {path} cannot be read"));
+        }
+
         try
         {
-            ResPathConfig = bundle.LoadAsset<RuntimeResConfig>(ConfigAssetName)
-                ?? throw InitFailure(new InvalidDataException($"The resource configuration bundle {path} holds no \"{ConfigAssetName}\""));
+            var config = bundle.LoadAsset<RuntimeResConfig>(ConfigAssetName);
+            if (config == null)
+            {
+                InstalledBundleRepair.Instance.Check(configBundle, path);
+                throw InitFailure(new InvalidDataException($"The resource configuration bundle {path} holds no \"{ConfigAssetName}\""));
+            }
+
+            ResPathConfig = config;
         }
         finally
         {

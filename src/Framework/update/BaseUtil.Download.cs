@@ -77,7 +77,9 @@ public static partial class BaseUtil
         var journal = new UpdateJournal { record = versionJson, removals = plan.removals };
         journal.moves.AddRange(plan.installs);
         journal.moves.Add(AppConst.FILES);
-        journal.hold = ReleaseHolding.For(plan, journal.moves);
+        // Repairing the installed release (its own version again) is no new release: the holding of the one before stays.
+        var repairs = VersionManager.Instance.GetVersionInfo("version") == new Version(versionJson).GetInfo("version");
+        journal.hold = repairs ? null : ReleaseHolding.For(plan, journal.moves);
         journal.Write();
         Replay(journal, VersionManager.Instance.SaveVersion);
     }

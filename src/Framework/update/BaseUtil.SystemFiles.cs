@@ -9,10 +9,11 @@ public static partial class BaseUtil
         AppConst.FILES,
         AppConst.GameVersionFile,
         UpdateJournal.FileName,
+        ResMgr.InstalledBundleRepair.FileName,
     };
 
     /// <summary>
-    /// True for the manifest, the version record, the journal, anything in the download folder,
+    /// True for the manifest, the version record, the journal, the repair note, anything in the download folder,
     /// partial and aside files (".tmp") and CRC markers: a manifest entry of such a name would be downloaded
     /// over one of them and installed in its place.
     /// </summary>

@@ -267,8 +267,8 @@ public static partial class BaseUtil
         return true;
     }
 
-    // Loads the manifest bundle, takes its entries out and unloads it with its assets at once.
-    private static List<ResourceFile> ReadManifest(string path)
+    /// <summary>Loads the manifest bundle, takes its entries out and unloads it with its assets at once; throws when it cannot be read.</summary>
+    internal static List<ResourceFile> ReadManifest(string path)
     {
         AssetBundle? bundle = null;
         List<ResourceFile>? files = null;

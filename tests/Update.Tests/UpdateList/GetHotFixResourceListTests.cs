@@ -112,6 +112,7 @@ public sealed class GetHotFixResourceListTests : IDisposable
     [InlineData("version.txt")]
     [InlineData("update.journal")]
     [InlineData("files.pakres")]
+    [InlineData("repair.pending")]
     [InlineData("Version.TXT")]
     [InlineData("version.txt.tmp")]
     [InlineData("update.journal.tmp")]
