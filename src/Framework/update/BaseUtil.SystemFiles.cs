@@ -9,17 +9,21 @@ public static partial class BaseUtil
         AppConst.FILES,
         AppConst.GameVersionFile,
         UpdateJournal.FileName,
+        ReleaseRollback.FileName,
         ResMgr.InstalledBundleRepair.FileName,
     };
 
+    private const string KeptReleaseFolder = ReleaseHolding.FolderName + "/";
+
     /// <summary>
-    /// True for the manifest, the version record, the journal, the repair note, anything in the download folder,
-    /// partial and aside files (".tmp") and CRC markers: a manifest entry of such a name would be downloaded
-    /// over one of them and installed in its place.
+    /// True for the manifest, the version record, the journals, the repair note, anything in the download folder
+    /// or the kept release's, partial and aside files (".tmp") and CRC markers: a manifest entry of such a name
+    /// would be downloaded over one of them and installed in its place.
     /// </summary>
     internal static bool IsSystemFileName(string fileName) =>
         SystemFiles.Contains(fileName)
         || fileName.StartsWith(_DownPreStr, StringComparison.OrdinalIgnoreCase)
+        || fileName.StartsWith(KeptReleaseFolder, StringComparison.OrdinalIgnoreCase)
         || fileName.EndsWith(".tmp", StringComparison.OrdinalIgnoreCase)
         || fileName.EndsWith(AppConst.ExtName + "crc", StringComparison.OrdinalIgnoreCase);
 }

@@ -113,6 +113,8 @@ public sealed class GetHotFixResourceListTests : IDisposable
     [InlineData("update.journal")]
     [InlineData("files.pakres")]
     [InlineData("repair.pending")]
+    [InlineData("rollback.journal")]
+    [InlineData("previous/lzma/lan.pakres")]
     [InlineData("Version.TXT")]
     [InlineData("version.txt.tmp")]
     [InlineData("update.journal.tmp")]

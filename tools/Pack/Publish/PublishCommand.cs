@@ -3,10 +3,11 @@ using System.Net;
 using System.Text.RegularExpressions;
 using Amazon.Runtime;
 using Pack.Releases;
+using ResUpdate;
 
 namespace Pack.Publish;
 
-/// <summary>"pack publish OUT/server --bucket NAME [--prefix P] --endpoint URL [--dry-run]": uploads a release to S3-compatible storage.</summary>
+/// <summary>"pack publish OUT/server --bucket NAME [--prefix P] --endpoint URL [--verify-url URL] [--dry-run]": uploads a release to S3-compatible storage.</summary>
 public static partial class PublishCommand
 {
     public static Command Create()
@@ -15,60 +16,123 @@ public static partial class PublishCommand
         var bucket = new Option<string>("--bucket") { Description = "the bucket to upload to", Required = true };
         var prefix = new Option<string>("--prefix") { Description = "a folder inside the bucket; the release goes below its \"Android/\"", DefaultValueFactory = _ => "" };
         var endpoint = new Option<string>("--endpoint") { Description = "the storage's S3 endpoint URL (https; http only on the loopback address)", Required = true };
-        var dryRun = new Option<bool>("--dry-run") { Description = "list what would be uploaded; upload nothing" };
-        var command = new Command("publish", "Uploads a release to S3-compatible object storage: files, then the manifest, then the version record. "
+        var verifyUrl = new Option<string?>("--verify-url") { Description = "the address devices use (\"resUrl\", such as a CDN in front of the bucket) to read the published objects back from; without it they are read back from the storage" };
+        var dryRun = new Option<bool>("--dry-run") { Description = "list what would be uploaded; upload nothing (no credentials needed)" };
+        var command = new Command("publish", "Uploads a release to S3-compatible object storage: files, then the manifest, then the version record, then reads them back. "
             + "Credentials come from AWS_ACCESS_KEY_ID/AWS_SECRET_ACCESS_KEY or the AWS profile.")
         {
-            folder, bucket, prefix, endpoint, dryRun,
+            folder, bucket, prefix, endpoint, verifyUrl, dryRun,
         };
         command.SetAction((result, cancellation) => RunAsync(
-            result.GetValue(folder)!, result.GetValue(bucket)!, result.GetValue(prefix)!, result.GetValue(endpoint)!, result.GetValue(dryRun), result.InvocationConfiguration.Output, result.InvocationConfiguration.Error, cancellation));
+            new PublishArguments(result.GetValue(folder)!, result.GetValue(bucket)!, result.GetValue(prefix)!, result.GetValue(endpoint)!, result.GetValue(verifyUrl), result.GetValue(dryRun)),
+            result.InvocationConfiguration.Output, result.InvocationConfiguration.Error, cancellation));
         return command;
     }
 
-    private static async Task<int> RunAsync(string folder, string bucket, string prefix, string endpoint, bool dryRun, TextWriter output, TextWriter error, CancellationToken cancellation)
+    private static async Task<int> RunAsync(PublishArguments arguments, TextWriter output, TextWriter error, CancellationToken cancellation)
     {
+        var (bucket, dryRun) = (arguments.Bucket, arguments.DryRun);
         var done = new List<PublishOutcome>();
         IReadOnlyList<UploadItem> plan = [];
         try
         {
-            var storage = CheckEndpoint(endpoint);
+            var storage = CheckEndpoint(arguments.Endpoint);
+            var deviceUrl = arguments.VerifyUrl is { } url ? CheckVerifyUrl(url) : null;
             CheckBucket(bucket);
-            var keyPrefix = CheckPrefix(prefix);
-            var release = ServerRelease.Open(folder);
+            var keyPrefix = CheckPrefix(arguments.Prefix);
+            var release = ServerRelease.Open(arguments.Folder);
             plan = UploadPlan.For(release, keyPrefix);
-            using var client = StorageClient.Create(storage);
-            await new ObjectStoragePublisher(client, bucket).PublishAsync(plan, dryRun, outcome =>
+            var where = keyPrefix.Length == 0 ? bucket : $"{bucket}/{keyPrefix}";
+
+            // A release without patches must not leave devices an earlier release's index.
+            UploadItem? noIndex = plan.Any(i => i.Stage == UploadPlan.PatchIndexStage)
+                ? null
+                : new UploadItem(UploadPlan.PatchIndexKey(keyPrefix), "", 0, "", "", AppConst.PlatformPath + "/" + PatchIndex.FileName);
+            using var client = dryRun ? StorageClient.TryCreate(storage) : StorageClient.Create(storage);
+            if (client is null)
+            {
+                return DryRunWithoutStorage(plan, where, output);
+            }
+
+            var publisher = new ObjectStoragePublisher(client, bucket);
+            await publisher.RequireBucketAsync(storage, cancellation);
+            await publisher.PublishAsync(plan, noIndex?.Key, dryRun, outcome =>
             {
                 done.Add(outcome);
                 output.WriteLine(Line(outcome, dryRun));
-            }, cancellation);
+            }, key => output.WriteLine($"{(dryRun ? "would remove" : "removed")} {key} (an earlier release's patch index; this release has no patches)"), cancellation);
             var uploaded = done.Count(o => o.Uploaded);
-            output.WriteLine(dryRun
-                ? $"dry run: {uploaded} of {plan.Count} objects would be uploaded to {bucket}/{keyPrefix}; nothing was uploaded"
-                : $"published {release.Version} to {bucket}/{keyPrefix}: {uploaded} uploaded, {plan.Count - uploaded} already there");
+            IServedObjects served = deviceUrl is null ? new StoredObjects(publisher, storage, bucket) : new DeviceUrlObjects(deviceUrl);
+            var readBack = done.Where(o => o.Uploaded || o.Item.Stage >= UploadPlan.ManifestStage).Select(o => o.Item).ToList();
+            if (dryRun)
+            {
+                output.WriteLine($"dry run: {uploaded} of {plan.Count} objects would be uploaded to {where}, then {readBack.Count} read back from {served.Source}; nothing was uploaded");
+                return 0;
+            }
+
+            await ReadBack.VerifyAsync(served, readBack, noIndex, cancellation);
+            output.WriteLine($"published {release.Version} to {where}: {uploaded} uploaded, {plan.Count - uploaded} already there; "
+                + $"{readBack.Count} read back from {served.Source}, as built");
             return 0;
         }
         catch (Exception e) when (e is ReleaseFolderException or PublishException)
         {
-            error.WriteLine("error: " + e.Message);
+            error.WriteLine("error: " + e.Message + (done.Count > 0 ? Stopped(done, plan, dryRun) : ""));
             return 1;
         }
         catch (Exception e) when (e is AmazonServiceException or AmazonClientException or HttpRequestException or IOException)
         {
-            error.WriteLine($"error: the storage at {endpoint} failed: {e.Message}" + Stopped(done, plan, dryRun));
+            error.WriteLine($"error: the storage at {arguments.Endpoint} failed: {e.Message}" + Stopped(done, plan, dryRun));
             return 1;
         }
+    }
+
+    /// <summary>Without credentials the storage cannot be asked what it holds: the plan is listed whole, in its order.</summary>
+    private static int DryRunWithoutStorage(IReadOnlyList<UploadItem> plan, string where, TextWriter output)
+    {
+        foreach (var item in plan)
+        {
+            output.WriteLine($"would upload {item.Key} ({item.Size} bytes, Cache-Control: {item.CacheControl}) unless it is there already");
+        }
+
+        output.WriteLine($"dry run without storage credentials: up to {plan.Count} objects would be uploaded to {where}, each one that differs; "
+            + "the storage was not asked which are there already, nor whether the bucket exists; nothing was uploaded");
+        return 0;
     }
 
     private static string Line(PublishOutcome outcome, bool dryRun) =>
         (outcome.Uploaded ? (dryRun ? "would upload " : "uploaded ") : "already there ")
         + $"{outcome.Item.Key} ({outcome.Item.Size} bytes, Cache-Control: {outcome.Item.CacheControl})";
 
-    private static string Stopped(List<PublishOutcome> done, IReadOnlyList<UploadItem> plan, bool dryRun) =>
-        dryRun || plan.Count == 0 || done.Count == plan.Count
-            ? ""
-            : $"; stopped after {done.Count} of {plan.Count} objects, before the version record, so players still get the release published before";
+    /// <summary>
+    /// What players meet when a publish stops before its record: bundles keep their names and are
+    /// overwritten in place, so the old manifest can already stand beside new bundle bytes.
+    /// </summary>
+    private static string Stopped(List<PublishOutcome> done, IReadOnlyList<UploadItem> plan, bool dryRun)
+    {
+        if (dryRun || plan.Count == 0 || done.Count == plan.Count)
+        {
+            return "";
+        }
+
+        var head = $"; stopped after {done.Count} of {plan.Count} objects, before the version record";
+        var uploaded = done.Count(o => o.Uploaded);
+        return uploaded == 0
+            ? head + ", having uploaded nothing"
+            : head + $", after uploading {uploaded}: bundles keep their names, so until a publish of this release completes, a device that has to download "
+                + "the release published before (a new install, or a device on an older release) can meet new bundle bytes under the old manifest "
+                + "and cannot start; players already on that release keep playing. Run the same publish again to end this";
+    }
+
+    private static Uri CheckVerifyUrl(string verifyUrl)
+    {
+        if (!Uri.TryCreate(verifyUrl, UriKind.Absolute, out var url) || (url.Scheme != Uri.UriSchemeHttps && url.Scheme != Uri.UriSchemeHttp))
+        {
+            throw new PublishException($"--verify-url \"{verifyUrl}\" must be an absolute http or https URL: the address devices use (\"resUrl\")");
+        }
+
+        return verifyUrl.EndsWith('/') ? url : new Uri(verifyUrl + "/");
+    }
 
     private static Uri CheckEndpoint(string endpoint)
     {

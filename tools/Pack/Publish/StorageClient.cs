@@ -13,9 +13,18 @@ public static class StorageClient
 {
     private const string DefaultRegion = "us-east-1";
 
-    public static IAmazonS3 Create(Uri endpoint)
+    public static IAmazonS3 Create(Uri endpoint) => TryCreate(endpoint) ?? throw new PublishException(
+        $"no storage credentials: set AWS_ACCESS_KEY_ID and AWS_SECRET_ACCESS_KEY, or a profile \"{ProfileName}\" in the AWS credentials file (AWS_PROFILE chooses another)");
+
+    /// <summary>The client, or null when no credentials are set up.</summary>
+    public static IAmazonS3? TryCreate(Uri endpoint)
     {
         var profile = FindProfile();
+        if (Credentials(profile) is not { } credentials)
+        {
+            return null;
+        }
+
         var config = new AmazonS3Config
         {
             ServiceURL = endpoint.ToString(),
@@ -29,10 +38,10 @@ public static class StorageClient
             RequestChecksumCalculation = RequestChecksumCalculation.WHEN_REQUIRED,
             ResponseChecksumValidation = ResponseChecksumValidation.WHEN_REQUIRED,
         };
-        return new AmazonS3Client(Credentials(profile), config);
+        return new AmazonS3Client(credentials, config);
     }
 
-    private static AWSCredentials Credentials(CredentialProfile? profile)
+    private static AWSCredentials? Credentials(CredentialProfile? profile)
     {
         if (!string.IsNullOrEmpty(Environment.GetEnvironmentVariable("AWS_ACCESS_KEY_ID")))
         {
@@ -44,8 +53,7 @@ public static class StorageClient
             return credentials;
         }
 
-        throw new PublishException(
-            $"no storage credentials: set AWS_ACCESS_KEY_ID and AWS_SECRET_ACCESS_KEY, or a profile \"{ProfileName}\" in the AWS credentials file (AWS_PROFILE chooses another)");
+        return null;
     }
 
     private static string ProfileName => Environment.GetEnvironmentVariable("AWS_PROFILE") is { Length: > 0 } name ? name : "default";

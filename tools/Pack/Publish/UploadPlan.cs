@@ -4,8 +4,9 @@ using ResUpdate;
 namespace Pack.Publish;
 
 /// <summary>
-/// The objects of a release in upload order: every file the manifest lists, the patches and their index,
-/// then the manifest, then the version record, so that a player who sees a record always finds the files it names.
+/// The objects of a release in upload order: every file the manifest lists and the patches (side by side),
+/// then the patch index, then the manifest, then the version record, so that a player who sees a record
+/// always finds the files it names.
 /// </summary>
 public static class UploadPlan
 {
@@ -14,6 +15,14 @@ public static class UploadPlan
     /// against the storage before it is used; only then can a new record never meet an old bundle.
     /// </summary>
     public const string CacheControl = "no-cache";
+
+    public const int FileStage = 0;
+    public const int PatchIndexStage = 1;
+    public const int ManifestStage = 2;
+    public const int RecordStage = 3;
+
+    /// <summary>The key of the patch index below a prefix, whether or not the release has one.</summary>
+    public static string PatchIndexKey(string prefix) => Key(prefix, PatchIndex.FileName);
 
     /// <summary>Checks every listed file against the manifest first; a release that does not match it is never uploaded.</summary>
     public static IReadOnlyList<UploadItem> For(ServerRelease release, string prefix)
@@ -38,8 +47,8 @@ public static class UploadPlan
             throw new ReleaseFolderException($"the release in {release.Root} does not match its manifest: {string.Join("; ", problems)}");
         }
 
-        items.Add(Item(prefix, AppConst.FILES, Path.Combine(release.PlatformDir, AppConst.FILES)));
-        items.Add(Item(prefix, AppConst.GameVersionFile, Path.Combine(release.PlatformDir, AppConst.GameVersionFile)));
+        items.Add(Item(prefix, AppConst.FILES, Path.Combine(release.PlatformDir, AppConst.FILES), ManifestStage));
+        items.Add(Item(prefix, AppConst.GameVersionFile, Path.Combine(release.PlatformDir, AppConst.GameVersionFile), RecordStage));
         return items;
     }
 
@@ -76,7 +85,7 @@ public static class UploadPlan
             items.Add(Item(prefix, entry.patchName, path));
         }
 
-        items.Add(Item(prefix, PatchIndex.FileName, index.Path));
+        items.Add(Item(prefix, PatchIndex.FileName, index.Path, PatchIndexStage));
         return items;
     }
 
@@ -98,10 +107,11 @@ public static class UploadPlan
         return crc != "-" && crc != file.crc ? $"has the CRC {crc}, the manifest says {file.crc}" : null;
     }
 
-    private static UploadItem Item(string prefix, string fileName, string path)
+    private static UploadItem Item(string prefix, string fileName, string path, int stage = FileStage)
     {
-        var key = (prefix.Length == 0 ? "" : prefix + "/") + AppConst.PlatformPath + "/" + fileName;
         var contentType = fileName.EndsWith(".txt", StringComparison.Ordinal) ? "text/plain; charset=utf-8" : "application/octet-stream";
-        return new UploadItem(key, path, new FileInfo(path).Length, CacheControl, contentType);
+        return new UploadItem(Key(prefix, fileName), path, new FileInfo(path).Length, CacheControl, contentType, AppConst.PlatformPath + "/" + fileName, stage);
     }
+
+    private static string Key(string prefix, string fileName) => (prefix.Length == 0 ? "" : prefix + "/") + AppConst.PlatformPath + "/" + fileName;
 }
