@@ -7,7 +7,8 @@ namespace Bench;
 
 /// <summary>
 /// Opening a bundle of 5,000 text assets and loading each by name, beside its reference: reading every entry
-/// of the same ZIP file with System.IO.Compression.
+/// of the same ZIP file with System.IO.Compression. The small bundle (0.9 MB) is read into memory on open;
+/// the large one (each text with 1.2 KiB of incompressible bytes more, 7 MB) is read from its file.
 /// </summary>
 public class BundleReadBenchmarks
 {
@@ -17,11 +18,14 @@ public class BundleReadBenchmarks
     private string _bundle = "";
     private string[] _names = [];
 
+    [Params(false, true)]
+    public bool Large { get; set; }
+
     [GlobalSetup]
     public void Setup()
     {
         EngineRuntime.Reset();
-        _folder = BenchFolders.Create("bundle-5000");
+        _folder = BenchFolders.Create(Large ? "bundle-5000-large" : "bundle-5000");
         _bundle = Path.Combine(_folder, "texts.pakres");
         _names = Enumerable.Range(0, Count).Select(i => "Text" + i).ToArray();
         var writer = new AssetBundleWriter();
@@ -29,7 +33,10 @@ public class BundleReadBenchmarks
         foreach (var name in _names)
         {
             var line = $"{name}: a line of a language table, {random.Next()} and some more words to read\n";
-            writer.AddText(name, Encoding.UTF8.GetBytes(string.Concat(Enumerable.Repeat(line, 1 + random.Next(8)))), name + ".txt");
+            var text = Encoding.UTF8.GetBytes(string.Concat(Enumerable.Repeat(line, 1 + random.Next(8))));
+            var padding = new byte[Large ? 1200 : 0];
+            random.NextBytes(padding);
+            writer.AddText(name, [.. text, .. padding], name + ".txt");
         }
 
         writer.Write(_bundle);

@@ -18,7 +18,7 @@ public sealed class AssetBundle : EngineObject
 
     // Touched on the frame loop only; background work hands its results over through MainThread.
     private static readonly List<AssetBundle> OpenBundles = [];
-    private readonly Dictionary<int, Asset> _loaded = [];
+    private readonly Asset?[] _loaded;
 
     private AssetBundle(string path, AssetBundleArchive archive, IReadOnlyList<AssetBundleEntry> entries)
     {
@@ -27,6 +27,7 @@ public sealed class AssetBundle : EngineObject
         _archive = archive;
         _entries = [.. entries];
         _entryTypes = new Type?[_entries.Length];
+        _loaded = new Asset?[_entries.Length];
         _nextOfName = new int[_entries.Length];
         _firstByName = new Dictionary<string, int>(_entries.Length, StringComparer.Ordinal);
         for (var i = _entries.Length - 1; i >= 0; i--)
@@ -129,7 +130,7 @@ public sealed class AssetBundle : EngineObject
             return request;
         }
 
-        if (_loaded.TryGetValue(index, out var cached) && IsAlive(cached))
+        if (_loaded[index] is { } cached && IsAlive(cached))
         {
             MainThread.Post(() => request.Finish(IsDestroyed ? null : cached));
             return request;
@@ -192,13 +193,16 @@ public sealed class AssetBundle : EngineObject
 
         if (unloadAllLoadedObjects)
         {
-            foreach (var asset in _loaded.Values)
+            foreach (var asset in _loaded)
             {
-                Asset.UnloadAsset(asset);
+                if (asset is not null)
+                {
+                    Asset.UnloadAsset(asset);
+                }
             }
         }
 
-        _loaded.Clear();
+        Array.Clear(_loaded);
         OpenBundles.Remove(this);
         _archive.Dispose();
 
@@ -212,9 +216,13 @@ public sealed class AssetBundle : EngineObject
         try
         {
             yield return 0.3f;
-            var indexBytes = archive.ReadIndexBytes();
-            yield return 0.6f;
-            var index = AssetBundleIndex.Parse(indexBytes);
+            IReadOnlyList<AssetBundleEntry> index;
+            using (var indexBytes = archive.ReadIndexBytes())
+            {
+                yield return 0.6f;
+                index = AssetBundleIndex.Parse(indexBytes.Span);
+            }
+
             archive.CheckIndex(index);
             opened(new AssetBundle(path, archive, index));
             archive = null;
@@ -257,11 +265,11 @@ public sealed class AssetBundle : EngineObject
         _textureByEntry.TryGetValue(_entries[spriteIndex].Entry, out var index) ? index : -1;
 
     private Texture2D? LoadedTexture(int index) =>
-        index >= 0 && _loaded.TryGetValue(index, out var texture) && IsAlive(texture) ? (Texture2D)texture : null;
+        index >= 0 && _loaded[index] is { } texture && IsAlive(texture) ? (Texture2D)texture : null;
 
     private Asset? LoadEntry(int index)
     {
-        if (_loaded.TryGetValue(index, out var cached) && IsAlive(cached))
+        if (_loaded[index] is { } cached && IsAlive(cached))
         {
             return cached;
         }
@@ -293,7 +301,7 @@ public sealed class AssetBundle : EngineObject
             return null;
         }
 
-        if (_loaded.TryGetValue(index, out var cached) && IsAlive(cached))
+        if (_loaded[index] is { } cached && IsAlive(cached))
         {
             return cached;
         }

@@ -71,8 +71,14 @@ internal sealed class AssetBundleArchive : IDisposable
         }
     }
 
-    /// <summary>The index's bytes; the index itself is checked by <see cref="CheckIndex"/>.</summary>
-    public byte[] ReadIndexBytes() => Read(AssetBundleIndex.EntryName, "no \"" + AssetBundleIndex.EntryName + "\" entry");
+    /// <summary>The index's bytes, pooled (they are read on every open); the index itself is checked by <see cref="CheckIndex"/>.</summary>
+    public RentedBytes ReadIndexBytes()
+    {
+        lock (_lock)
+        {
+            return ZipEntryReader.ReadRented(OpenEntry(AssetBundleIndex.EntryName, "no \"" + AssetBundleIndex.EntryName + "\" entry"), _length);
+        }
+    }
 
     /// <summary>Every entry the index names must exist and claim no more than the file can hold.</summary>
     public void CheckIndex(IReadOnlyList<AssetBundleEntry> index)

@@ -11,7 +11,10 @@ public static class AssetBundleIndex
 {
     public const string EntryName = "index.json";
 
-    public static string KindName(AssetKind kind) => kind.ToString().ToLowerInvariant();
+    private static readonly string[] KindNames = Enum.GetValues<AssetKind>().Select(k => k.ToString().ToLowerInvariant()).ToArray();
+    private static readonly Dictionary<string, AssetKind> KindsByName = Enum.GetValues<AssetKind>().ToDictionary(k => KindNames[(int)k], StringComparer.Ordinal);
+
+    public static string KindName(AssetKind kind) => (uint)kind < (uint)KindNames.Length ? KindNames[(int)kind] : kind.ToString().ToLowerInvariant();
 
     public static byte[] Write(IReadOnlyList<AssetBundleEntry> entries)
     {
@@ -51,7 +54,7 @@ public static class AssetBundleIndex
     }
 
     /// <summary>Parses the index's bytes; anything malformed is an <see cref="InvalidDataException"/>.</summary>
-    public static IReadOnlyList<AssetBundleEntry> Parse(byte[] json)
+    public static IReadOnlyList<AssetBundleEntry> Parse(ReadOnlySpan<byte> json)
     {
         try
         {
@@ -74,46 +77,103 @@ public static class AssetBundleIndex
         }
     }
 
-    private static List<AssetBundleEntry> ParseEntries(byte[] json)
+    // One pass of a reader over the bytes, without a document: the index is read on every open.
+    private static List<AssetBundleEntry> ParseEntries(ReadOnlySpan<byte> json)
     {
-        using var document = JsonDocument.Parse(json);
-        if (document.RootElement.ValueKind != JsonValueKind.Object
-            || !document.RootElement.TryGetProperty("assets", out var assets)
-            || assets.ValueKind != JsonValueKind.Array)
+        var reader = new Utf8JsonReader(json);
+        List<AssetBundleEntry>? entries = null;
+        if (!reader.Read() || reader.TokenType != JsonTokenType.StartObject)
         {
-            throw new InvalidDataException($"\"{EntryName}\" must be an object with an \"assets\" list");
+            throw NoAssetList();
         }
 
-        var entries = new List<AssetBundleEntry>();
-        foreach (var item in assets.EnumerateArray())
+        while (reader.Read() && reader.TokenType == JsonTokenType.PropertyName)
         {
-            var name = RequiredText(item, "name");
-            var kindText = RequiredText(item, "kind");
-            if (!Enum.TryParse<AssetKind>(kindText, ignoreCase: true, out var kind) || KindName(kind) != kindText)
+            var isAssets = reader.ValueTextEquals("assets"u8);
+            reader.Read();
+            if (!isAssets)
             {
-                throw new InvalidDataException($"\"{EntryName}\": {name} has the unknown kind \"{kindText}\"");
+                reader.Skip();
+                continue;
             }
 
-            string? typeName = null;
-            if (kind == AssetKind.Data)
+            if (reader.TokenType != JsonTokenType.StartArray)
             {
-                typeName = RequiredText(item, "type");
+                throw NoAssetList();
             }
 
-            entries.Add(new AssetBundleEntry(name, kind, RequiredText(item, "entry"), typeName));
+            // A repeated "assets" counts as its last occurrence.
+            entries = [];
+            while (reader.Read() && reader.TokenType != JsonTokenType.EndArray)
+            {
+                entries.Add(ReadAsset(ref reader));
+            }
         }
 
-        return entries;
+        // Reads past the root's end, so bytes after it are malformed as they were with a document.
+        if (reader.Read())
+        {
+            throw new JsonException("bytes after the end of the index");
+        }
+
+        return entries ?? throw NoAssetList();
     }
 
-    private static string RequiredText(JsonElement item, string key)
+    private static AssetBundleEntry ReadAsset(ref Utf8JsonReader reader)
     {
-        if (item.ValueKind != JsonValueKind.Object || !item.TryGetProperty(key, out var value)
-            || value.ValueKind != JsonValueKind.String || string.IsNullOrEmpty(value.GetString()))
+        string? name = null, kindText = null, entry = null, typeName = null;
+        if (reader.TokenType == JsonTokenType.StartObject)
+        {
+            while (reader.Read() && reader.TokenType == JsonTokenType.PropertyName)
+            {
+                var key = reader.ValueTextEquals("name"u8) ? 0 : reader.ValueTextEquals("kind"u8) ? 1
+                    : reader.ValueTextEquals("entry"u8) ? 2 : reader.ValueTextEquals("type"u8) ? 3 : -1;
+                reader.Read();
+
+                // The last occurrence of a key counts; one that is not a text leaves the key missing.
+                var text = key >= 0 && reader.TokenType == JsonTokenType.String ? reader.GetString() : null;
+                reader.Skip();
+                switch (key)
+                {
+                    case 0: name = text; break;
+                    case 1: kindText = text; break;
+                    case 2: entry = text; break;
+                    case 3: typeName = text; break;
+                }
+            }
+        }
+        else
+        {
+            reader.Skip();
+        }
+
+        Required(name, "name");
+        Required(kindText, "kind");
+        if (!KindsByName.TryGetValue(kindText!, out var kind))
+        {
+            throw new InvalidDataException($"\"{EntryName}\": {name} has the unknown kind \"{kindText}\"");
+        }
+
+        if (kind == AssetKind.Data)
+        {
+            Required(typeName, "type");
+        }
+        else
+        {
+            typeName = null;
+        }
+
+        Required(entry, "entry");
+        return new AssetBundleEntry(name!, kind, entry!, typeName);
+    }
+
+    private static InvalidDataException NoAssetList() => new($"\"{EntryName}\" must be an object with an \"assets\" list");
+
+    private static void Required(string? value, string key)
+    {
+        if (string.IsNullOrEmpty(value))
         {
             throw new InvalidDataException($"\"{EntryName}\": every asset needs a text \"{key}\"");
         }
-
-        return value.GetString()!;
     }
 }

@@ -11,7 +11,8 @@ public partial class GameSettings
         var requestUrl = downLoadUrl + AppConst.GameVersionFile;
         BaseLogger.LogWarning("Download_Resouces_Url:" + requestUrl);
         SetStatus("UI_UPDATE_TIP2");
-        BaseUtil.SendGetHttp(requestUrl, versionStr => OnServerVersion(versionStr, downLoadUrl), _ => HotFix_GetGameConfigsFailed(),
+        BaseUtil.SendGetHttp(requestUrl, Guarded<string>("version check", versionStr => OnServerVersion(versionStr, downLoadUrl), HotFix_GetGameConfigsFailed),
+            _ => HotFix_GetGameConfigsFailed(),
             ResUpdate.ReleaseDocuments.VERSION_RECORD_MAX_BYTES);
     }
 

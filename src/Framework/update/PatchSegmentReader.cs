@@ -15,7 +15,7 @@ internal static unsafe class PatchSegmentReader
         var oldLength = RandomAccess.GetLength(oldFile);
         using var output = new FileStream(outPath, FileMode.Create, FileAccess.Write, FileShare.None, bufferSize: 0);
         var header = new byte[PatchSegments.HeaderSize];
-        byte[] frame = [], reference = [], segment = [];
+        using PatchBuffer frame = new(), reference = new(), segment = new();
         var context = Methods.ZSTD_createDCtx();
         try
         {
@@ -33,17 +33,15 @@ internal static unsafe class PatchSegmentReader
                     throw new InvalidDataException($"the patch yields more than the expected {expectedSize} bytes");
                 }
 
-                Grow(ref frame, record.FrameLength);
-                Grow(ref reference, record.ReferenceLength);
-                Grow(ref segment, record.Length);
-                if (patch.ReadAtLeast(frame.AsSpan(0, record.FrameLength), record.FrameLength, throwOnEndOfStream: false) < record.FrameLength)
+                if (patch.ReadAtLeast(frame.Take(record.FrameLength), record.FrameLength, throwOnEndOfStream: false) < record.FrameLength)
                 {
                     throw new InvalidDataException("the patch ends before its last segment is complete");
                 }
 
-                PatchSegments.ReadAt(oldFile, reference.AsSpan(0, record.ReferenceLength), record.ReferenceOffset);
-                Decode(context, record, frame, reference, segment);
-                output.Write(segment, 0, record.Length);
+                PatchSegments.ReadAt(oldFile, reference.Take(record.ReferenceLength), record.ReferenceOffset);
+                var segmentBytes = segment.Take(record.Length);
+                Decode(context, record, frame.Pointer, reference.Pointer, segment.Pointer);
+                output.Write(segmentBytes);
                 written += record.Length;
             }
 
@@ -60,30 +58,19 @@ internal static unsafe class PatchSegmentReader
         }
     }
 
-    private static void Decode(ZSTD_DCtx_s* context, PatchSegment record, byte[] frame, byte[] reference, byte[] segment)
+    private static void Decode(ZSTD_DCtx_s* context, PatchSegment record, byte* frameBytes, byte* referenceBytes, byte* segmentBytes)
     {
-        fixed (byte* frameBytes = frame, referenceBytes = reference, segmentBytes = segment)
+        // One frame exactly: a record cannot smuggle in further frames behind its own.
+        if (PatchCodec.Check(Methods.ZSTD_findFrameCompressedSize(frameBytes, (nuint)record.FrameLength)) != (nuint)record.FrameLength)
         {
-            // One frame exactly: a record cannot smuggle in further frames behind its own.
-            if (PatchCodec.Check(Methods.ZSTD_findFrameCompressedSize(frameBytes, (nuint)record.FrameLength)) != (nuint)record.FrameLength)
-            {
-                throw new InvalidDataException("a patch segment is not one zstd frame");
-            }
-
-            PatchCodec.Check(Methods.ZSTD_DCtx_refPrefix(context, referenceBytes, (nuint)record.ReferenceLength));
-            var decoded = PatchCodec.Check(Methods.ZSTD_decompressDCtx(context, segmentBytes, (nuint)record.Length, frameBytes, (nuint)record.FrameLength));
-            if (decoded != (nuint)record.Length)
-            {
-                throw new InvalidDataException($"a patch segment gives {decoded} bytes, its record says {record.Length}");
-            }
+            throw new InvalidDataException("a patch segment is not one zstd frame");
         }
-    }
 
-    private static void Grow(ref byte[] buffer, int length)
-    {
-        if (buffer.Length < length)
+        PatchCodec.Check(Methods.ZSTD_DCtx_refPrefix(context, referenceBytes, (nuint)record.ReferenceLength));
+        var decoded = PatchCodec.Check(Methods.ZSTD_decompressDCtx(context, segmentBytes, (nuint)record.Length, frameBytes, (nuint)record.FrameLength));
+        if (decoded != (nuint)record.Length)
         {
-            buffer = GC.AllocateUninitializedArray<byte>(length);
+            throw new InvalidDataException($"a patch segment gives {decoded} bytes, its record says {record.Length}");
         }
     }
 }

@@ -4,7 +4,7 @@ namespace ResUpdate;
 
 /// <summary>
 /// Writes a segmented patch: the new file is read one segment at a time, each compressed against the old copy's
-/// bytes around the place its content came from (the segment's length beyond it on each side), so memory stays
+/// bytes around the place its content came from (half a segment beyond it on each side), so memory stays
 /// at a few segments whatever the files' sizes.
 /// </summary>
 internal static unsafe class PatchSegmentWriter
@@ -18,10 +18,11 @@ internal static unsafe class PatchSegmentWriter
         var oldLength = RandomAccess.GetLength(oldFile);
         var newLength = RandomAccess.GetLength(newFile);
         var alignment = PatchAlignment.Index(oldFile, oldLength);
-        var slack = segmentLength;
-        var segment = new byte[segmentLength];
-        var reference = new byte[segmentLength + 2 * slack];
-        var frame = new byte[(int)Methods.ZSTD_compressBound((nuint)segmentLength)];
+        var slack = PatchSegments.Slack(segmentLength);
+        using var segment = new PatchBuffer();
+        using var reference = new PatchBuffer();
+        using var frame = new PatchBuffer();
+        var frameCapacity = (int)Methods.ZSTD_compressBound((nuint)segmentLength);
         var header = new byte[PatchSegments.HeaderSize];
         using var output = new FileStream(patchPath, FileMode.Create, FileAccess.Write, FileShare.None, 1 << 16);
         PatchSegments.WriteMagic(output);
@@ -35,24 +36,22 @@ internal static unsafe class PatchSegmentWriter
             for (long start = 0; start < newLength; start += segmentLength)
             {
                 var length = (int)Math.Min(segmentLength, newLength - start);
-                PatchSegments.ReadAt(newFile, segment.AsSpan(0, length), start);
-                shift = alignment.Shift(segment.AsSpan(0, length), start, shift);
+                var segmentBytes = segment.Take(length);
+                PatchSegments.ReadAt(newFile, segmentBytes, start);
+                shift = alignment.Shift(segmentBytes, start, shift);
                 var from = Math.Clamp(start + shift - slack, 0, oldLength);
                 var to = Math.Clamp(start + shift + length + slack, from, oldLength);
                 var referenceLength = (int)(to - from);
-                PatchSegments.ReadAt(oldFile, reference.AsSpan(0, referenceLength), from);
+                PatchSegments.ReadAt(oldFile, reference.Take(referenceLength), from);
+                var frameBytes = frame.Take(frameCapacity);
 
                 PatchCodec.Check(Methods.ZSTD_CCtx_setParameter(context, ZSTD_cParameter.ZSTD_c_windowLog, PatchCodec.WindowLog(referenceLength, length)));
-                nuint frameLength;
-                fixed (byte* referenceBytes = reference, segmentBytes = segment, frameBytes = frame)
-                {
-                    PatchCodec.Check(Methods.ZSTD_CCtx_refPrefix(context, referenceBytes, (nuint)referenceLength));
-                    frameLength = PatchCodec.Check(Methods.ZSTD_compress2(context, frameBytes, (nuint)frame.Length, segmentBytes, (nuint)length));
-                }
+                PatchCodec.Check(Methods.ZSTD_CCtx_refPrefix(context, reference.Pointer, (nuint)referenceLength));
+                var frameLength = (int)PatchCodec.Check(Methods.ZSTD_compress2(context, frame.Pointer, (nuint)frameCapacity, segment.Pointer, (nuint)length));
 
-                PatchSegments.WriteHeader(header, new PatchSegment(length, from, referenceLength, (int)frameLength));
+                PatchSegments.WriteHeader(header, new PatchSegment(length, from, referenceLength, frameLength));
                 output.Write(header);
-                output.Write(frame, 0, (int)frameLength);
+                output.Write(frameBytes[..frameLength]);
             }
         }
         finally

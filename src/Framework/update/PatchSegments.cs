@@ -15,10 +15,10 @@ internal static class PatchSegments
     /// <summary>The largest segment a builder writes and a device accepts.</summary>
     public const int MaxLength = 8 << 20;
 
-    /// <summary>How far around a segment's matching place in the old copy its reference reaches, at most.</summary>
-    public const int MaxSlack = MaxLength;
+    public const int MaxReference = 2 * MaxLength;
 
-    public const int MaxReference = MaxLength + 2 * MaxSlack;
+    /// <summary>How far before and after a segment's matching place in the old copy its reference reaches.</summary>
+    public static int Slack(int segmentLength) => segmentLength / 2;
 
     public const int HeaderSize = 20;
 
