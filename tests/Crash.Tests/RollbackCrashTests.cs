@@ -104,7 +104,9 @@ public sealed class RollbackCrashTests(RollbackReleases releases, ITestOutputHel
             {
                 foreach (var signal in new[] { 15, 2, 0 })
                 {
-                    using var run = HostProcess.Start(quits.App, quits.Scene, quits.Data, limits: ["--res-url", server.Url, "--fixed-step", "0.1", "--quit-on-log", "App.Launch", "--quit-after", signal == 0 ? "2" : "60"]);
+                    // A signal lands in a run at the real pace, well before its 10 s; the time limit is 2 s of fixed steps after the launch.
+                    string[] pace = signal == 0 ? ["--fixed-step", "0.1", "--quit-on-log", "App.Launch", "--quit-after", "2"] : ["--quit-after", "60"];
+                    using var run = HostProcess.Start(quits.App, quits.Scene, quits.Data, limits: ["--res-url", server.Url, .. pace]);
                     Assert.True(await run.PrintsWithin("App.Launch", StepLimit), run.Output);
                     if (signal != 0)
                     {
