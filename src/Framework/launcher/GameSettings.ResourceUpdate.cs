@@ -148,7 +148,18 @@ public partial class GameSettings
 
         if (_count != _successCount)
         {
-            HotFix_UpdateResourcesFailed();
+            // A pass that failed on a volume without room for what it still needs ran out of space.
+            var missing = DiskSpace.StillNeeded(downSizeList);
+            if (missing > 0 && DiskSpace.HasLessThan(AppConst.PersistentDataPath, missing))
+            {
+                Log.Error($"The update needs {missing} more bytes in {AppConst.PersistentDataPath} than the device has free.");
+                HotFix_DiskFull();
+            }
+            else
+            {
+                HotFix_UpdateResourcesFailed();
+            }
+
             return;
         }
 
