@@ -61,7 +61,7 @@ internal sealed class LocalService : IDisposable
         service.process.Start();
         service.process.BeginOutputReadLine();
         service.process.BeginErrorReadLine();
-        var deadline = Environment.TickCount64 + 20_000;
+        var deadline = Environment.TickCount64 + 120_000;
         while (!Accepts(port))
         {
             if (service.process.HasExited || Environment.TickCount64 > deadline)

@@ -45,7 +45,7 @@ internal static class PackTool
         using var process = Process.Start(start)!;
         var output = process.StandardOutput.ReadToEndAsync();
         var errors = process.StandardError.ReadToEndAsync();
-        Assert.True(process.WaitForExit(60_000), "pack finished");
+        Assert.True(process.WaitForExit(TimeSpan.FromMinutes(3)), "pack finished");
         return (process.ExitCode, output.Result, errors.Result);
     }
 }

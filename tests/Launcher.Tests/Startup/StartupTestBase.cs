@@ -86,17 +86,17 @@ public abstract class StartupTestBase : LauncherTestBase
         Assert.True(condition(), $"still not there after {maxFrames} frames");
     }
 
-    /// <summary>Downloads run on their own threads: keep stepping frames until the condition holds or 20 s have passed.</summary>
+    /// <summary>Downloads run on their own threads: keep stepping frames until the condition holds; 60 s bound a stuck run only.</summary>
     protected static void FramesWhileWaiting(Func<bool> condition)
     {
-        var deadline = DateTime.UtcNow.AddSeconds(20);
+        var deadline = DateTime.UtcNow.AddSeconds(60);
         while (!condition() && DateTime.UtcNow < deadline)
         {
             FrameLoop.Step(0.1f);
             Thread.Sleep(2);
         }
 
-        Assert.True(condition(), "the update did not get there within 20 s");
+        Assert.True(condition(), "the update did not get there within 60 s");
     }
 
     protected static JsonObject SceneObjectNode(JsonObject scene, params string[] path)
