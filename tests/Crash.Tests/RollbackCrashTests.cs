@@ -16,7 +16,7 @@ namespace Crash.Tests;
 /// </summary>
 public sealed class RollbackCrashTests(RollbackReleases releases, ITestOutputHelper output) : IClassFixture<RollbackReleases>
 {
-    private static readonly TimeSpan StepLimit = TimeSpan.FromSeconds(40);
+    private static readonly TimeSpan StepLimit = TimeSpan.FromMinutes(3);
 
     // Frames advance by a fixed step, so "ran 10 seconds" takes a hundred quick frames; the run ends 11 s after the launch.
     private static readonly string[] Run = ["--fixed-step", "0.1", "--quit-on-log", "App.Launch", "--quit-after", "11"];

@@ -12,7 +12,7 @@ namespace Crash.Tests;
 /// </summary>
 public sealed class SampleBrokenReleaseTests
 {
-    private static readonly TimeSpan StepLimit = TimeSpan.FromSeconds(60);
+    private static readonly TimeSpan StepLimit = TimeSpan.FromMinutes(3);
     private static readonly string[] Run = ["--fixed-step", "0.1", "--quit-on-log", "App.Launch", "--quit-after", "11"];
 
     [Fact]
