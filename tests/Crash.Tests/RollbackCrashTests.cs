@@ -211,11 +211,13 @@ public sealed class RollbackCrashTests(RollbackReleases releases, ITestOutputHel
     private static FaultServer Serve(string release, string version)
     {
         var server = FaultServer.Start(release);
-        server.ServeBytes("Android/version.txt", Encoding.UTF8.GetBytes(RollbackReleases.RecordFor(version, server.Url)));
+        var record = Encoding.UTF8.GetBytes(RollbackReleases.RecordFor(version, server.Url));
+        server.ServeBytes("Android/version.txt", record);
+        server.ServeBytes("Android/release.txt", RollbackReleases.StatementFor(release, record));
         return server;
     }
 
-    /// <summary>Every file of the persistent resource directory with its CRC, the version record's resUrl aside (each run has its own server).</summary>
+    /// <summary>Every file of the persistent resource directory with its CRC; of the version record its version, of its statement its presence (each run has its own server).</summary>
     private static SortedDictionary<string, string> Snapshot(string data)
     {
         var root = Path.Combine(data, "Android");
@@ -223,9 +225,14 @@ public sealed class RollbackCrashTests(RollbackReleases releases, ITestOutputHel
         foreach (var path in Directory.EnumerateFiles(root, "*", SearchOption.AllDirectories))
         {
             var name = Path.GetRelativePath(root, path).Replace('\\', '/');
-            files[name] = name.EndsWith("version.txt", StringComparison.Ordinal)
-                ? JsonDocument.Parse(File.ReadAllText(path)).RootElement.GetProperty("version").GetString()!
-                : FileToCRC32.GetFileCRC32(path);
+            files[name] = Path.GetFileName(name) switch
+            {
+                "version.txt" => JsonDocument.Parse(File.ReadAllText(path)).RootElement.GetProperty("version").GetString()!,
+
+                // The statement signs the record, resUrl included; the launcher checks it against the record at every start.
+                "release.txt" => "a release statement",
+                _ => FileToCRC32.GetFileCRC32(path),
+            };
         }
 
         return files;

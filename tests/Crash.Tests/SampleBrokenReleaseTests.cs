@@ -65,7 +65,9 @@ public sealed class SampleBrokenReleaseTests
     private static void Serve(FaultServer server, string served, string release, string version)
     {
         SampleSources.CopyTree(release, served);
-        server.ServeBytes("Android/version.txt", Encoding.UTF8.GetBytes($$"""{"version":"{{version}}","resUrl":"{{server.Url}}"}"""));
+        var record = Encoding.UTF8.GetBytes($$"""{"version":"{{version}}","resUrl":"{{server.Url}}"}""");
+        server.ServeBytes("Android/version.txt", record);
+        server.ServeBytes("Android/release.txt", RollbackReleases.StatementFor(release, record));
     }
 
     /// <summary>The fix: the shipped game's code with a new text, as 1.0.3.</summary>

@@ -49,6 +49,7 @@ public partial class InstallBenchmarks
     [IterationSetup(Target = nameof(ResourceDownloadInstall))]
     public void StageInstall()
     {
+        Directory.CreateDirectory(_persistent);
         BenchFolders.Delete(_persistent + ReleaseHolding.FolderName);
         File.Delete(_persistent + AppConst.GameVersionFile);
         if (PreviousDownloaded)

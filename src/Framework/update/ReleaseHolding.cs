@@ -175,14 +175,16 @@ public sealed class ReleaseHolding
         }
     }
 
+    // An unreadable record names no holding of this install: Begin then replaces the folder with a whole one.
     private static string? ReadIdOrNull()
     {
         try
         {
             return Read()?.id;
         }
-        catch (InvalidDataException)
+        catch (InvalidDataException e)
         {
+            Engine.Log.Warning($"The kept release's record is replaced: {e.Message}");
             return null;
         }
     }

@@ -1,4 +1,5 @@
 using Pack.Build;
+using Pack.Signing;
 using Tests.Shared;
 
 namespace Crash.Tests.Support;
@@ -29,6 +30,10 @@ public sealed class RollbackReleases : IDisposable
     public string Good103 { get; }
 
     public static string RecordFor(string version, string url) => $$"""{"version":"{{version}}","resUrl":"{{url}}"}""";
+
+    /// <summary>The statement of the release in <paramref name="release"/> signing <paramref name="record"/>, the record a test serves instead of the built one.</summary>
+    public static byte[] StatementFor(string release, byte[] record) =>
+        ReleaseSigner.Renew(File.ReadAllBytes(Path.Combine(release, "Android", "release.txt")), record, File.ReadAllText(BuiltSample.SigningKey), expires: null);
 
     private string Build(string version, byte[]? code, string name = "")
     {
