@@ -5,7 +5,7 @@ namespace Tests.Shared;
 /// desktop host beside it, the application folder shipping release 1.0.0, the file-server layouts of
 /// its releases, and the signing key those releases were packed with.
 /// </summary>
-internal static class BuiltSample
+public static class BuiltSample
 {
     private static readonly Lazy<string> Found = new(Find);
 

@@ -6,7 +6,7 @@ using System.Text;
 namespace Tests.Shared;
 
 /// <summary>A server program the test starts on 127.0.0.1 and ends when it is done with it.</summary>
-internal sealed class LocalService : IDisposable
+public sealed class LocalService : IDisposable
 {
     private readonly Process process;
     private readonly StringBuilder output = new();

@@ -138,7 +138,7 @@ public sealed class ReleaseDocumentLimitTests : StartupTestBase, IClassFixture<U
     public void A_server_certificate_the_device_does_not_trust_is_logged_with_its_problem_and_the_fix()
     {
         _server.Dispose();
-        ServeFrom(FaultServer.Start(Path.GetDirectoryName(_release.AndroidDir)!, certificate: SelfSignedCertificate.Create()));
+        ServeFrom(FaultServer.StartUntrusted(Path.GetDirectoryName(_release.AndroidDir)!));
         CreateLauncher(bundleMode: true, isUpdate: true);
 
         FramesWhileWaiting(() => MessageBox.ActiveSelf);

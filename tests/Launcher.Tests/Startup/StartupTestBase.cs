@@ -67,14 +67,6 @@ public abstract class StartupTestBase : LauncherTestBase
         return Launcher;
     }
 
-    protected static void Frames(int count)
-    {
-        for (var i = 0; i < count; i++)
-        {
-            FrameLoop.Step(0.1f);
-        }
-    }
-
     /// <summary>Steps frames until the condition holds; fails after the given number of frames.</summary>
     protected static void FramesUntil(Func<bool> condition, int maxFrames = 200)
     {
