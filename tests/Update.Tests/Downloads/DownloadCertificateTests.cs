@@ -25,7 +25,8 @@ public sealed class DownloadCertificateTests : IDisposable
     {
         var bytes = TestData.Bytes(1000);
         remote.Write("lzma/a.pakres", bytes);
-        using var server = FaultServer.Start(remote.Path, certificate: SelfSignedCertificate.Create());
+        using var certificate = SelfSignedCertificate.Create();
+        using var server = FaultServer.Start(remote.Path, certificate: certificate);
         using var log = new CaptureLogSink();
 
         var job = Jobs.Resumable(server.Url, "lzma/a.pakres", local.File("lzma/a.pakres"), bytes.Length, FileToCRC32.GetCRC32(bytes)).Finished();
