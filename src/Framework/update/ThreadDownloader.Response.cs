@@ -113,6 +113,7 @@ public partial class ThreadDownloader
                     dest.SetLength(localBytes);
                     dest.Seek(localBytes, SeekOrigin.Begin);
                     StartBodyCrc();
+                    StartBodySha();
                 }
 
                 responseStream = response.Content.ReadAsStream();
@@ -215,6 +216,8 @@ public partial class ThreadDownloader
                 {
                     bodyCrc.Append(buffer.AsSpan(0, read));
                 }
+
+                AppendBodySha(buffer.AsSpan(0, read));
 
                 if (read == 0)
                 {
