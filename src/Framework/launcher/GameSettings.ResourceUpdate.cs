@@ -64,7 +64,7 @@ public partial class GameSettings
         }
         catch (UpdateListException e)
         {
-            Log.Error(e.Message);
+            BaseLogger.Error(e.Message, e);
             HotFix_DownLoadVersionFilesFailed();
             return;
         }
@@ -152,7 +152,7 @@ public partial class GameSettings
             var missing = DiskSpace.StillNeeded(downSizeList);
             if (missing > 0 && DiskSpace.HasLessThan(AppConst.PersistentDataPath, missing))
             {
-                Log.Error($"The update needs {missing} more bytes in {AppConst.PersistentDataPath} than the device has free.");
+                BaseLogger.Error($"The update needs {missing} more bytes in {AppConst.PersistentDataPath} than the device has free.");
                 HotFix_DiskFull();
             }
             else
@@ -181,7 +181,7 @@ public partial class GameSettings
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException)
         {
-            Log.Error($"The update could not be installed in {AppConst.PersistentDataPath}: {e.Message}");
+            BaseLogger.Error($"The update could not be installed in {AppConst.PersistentDataPath}: {e.Message}", e);
             if (DiskSpace.IsFull(e))
             {
                 HotFix_DiskFull();
@@ -206,7 +206,7 @@ public partial class GameSettings
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException or InvalidDataException)
         {
-            ShowStartupFailure($"the interrupted update in {AppConst.PersistentDataPath} ({e.Message})", retry);
+            ShowStartupFailure($"the interrupted update in {AppConst.PersistentDataPath} ({e.Message})", retry, e);
             return PendingInstall.Failed;
         }
     }

@@ -1,5 +1,3 @@
-using Engine;
-
 public partial class GameSettings
 {
     /// <summary>
@@ -14,7 +12,7 @@ public partial class GameSettings
         }
         catch (Exception e)
         {
-            Log.Error($"The {step} failed unexpectedly: {e}");
+            BaseLogger.Error($"The {step} failed unexpectedly: {e}");
             failed();
         }
     };

@@ -108,7 +108,7 @@ public class SourceResLoader : ResLoader
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException or InvalidDataException)
         {
-            BaseLogger.LogError(path + ": " + e.Message);
+            BaseLogger.LogError(path + ": " + e.Message, e);
             return null;
         }
     }

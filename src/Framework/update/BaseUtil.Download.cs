@@ -23,7 +23,7 @@ public static partial class BaseUtil
         // The name is appended to the server's URL and to the download directory: it must stay below both.
         if (!IsContainedFileName(file))
         {
-            Engine.Log.Error($"Download refused: the file name \"{file}\" leaves the resource directory.");
+            BaseLogger.Error($"Download refused: the file name \"{file}\" leaves the resource directory.");
             finishAction?.Invoke(false);
             return;
         }
