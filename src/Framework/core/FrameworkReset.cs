@@ -4,8 +4,8 @@ using Engine;
 /// <summary>
 /// The framework's part of a reset of the engine, run once the engine is back at its start state, in this order:
 /// the services made on first use (singletons, the two Android bridges), so nothing made before the reset is
-/// reached after it; then the state they read (release confirmation, the source folder); last the switches and
-/// values of a start without launch settings (<see cref="AppConst"/>, the logger's level).
+/// reached after it; then the state they read (release confirmation, the signed file digests, the source folder);
+/// last the switches and values of a start without launch settings (<see cref="AppConst"/>, the logger's level).
 /// </summary>
 internal static class FrameworkReset
 {
@@ -21,6 +21,7 @@ internal static class FrameworkReset
         SDKBridge.Reset();
         ActivitySupportAndroid.Reset();
         ReleaseConfirmation.Reset();
+        ResUpdate.ReleaseFileDigests.Clear();
         ResMgr.SourceResLoader.Reset();
         AppConst.RestoreDefaults();
         BaseLogger.Reset();

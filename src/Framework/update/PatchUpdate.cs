@@ -122,7 +122,8 @@ public sealed class PatchUpdate
             var (patch, target) = (BaseUtil.DownloadDirectory + choice.Entry.patchName, BaseUtil.DownloadDirectory + file);
             BackgroundReads.Start(() =>
             {
-                var failure = PatchApply.Run(choice.ReferencePath, patch, target, (long)size, crc);
+                var failure = PatchApply.Run(choice.ReferencePath, patch, target, (long)size, crc)
+                    ?? SignedResultProblem(file, target);
                 MainThread.Post(() =>
                 {
                     if (failure is null)
@@ -136,6 +137,18 @@ public sealed class PatchUpdate
                 });
             });
         });
+    }
+
+    // A patched file of a signed release must have the SHA-256 its statement lists, like a downloaded one.
+    private static string? SignedResultProblem(string file, string path)
+    {
+        var problem = ReleaseFileDigests.Problem(file, path);
+        if (problem is not null)
+        {
+            FileUtil.DeleteFile(path);
+        }
+
+        return problem;
     }
 
     private List<PatchEntry> ReadCandidates(string text, IReadOnlyDictionary<string, string> crcs)
