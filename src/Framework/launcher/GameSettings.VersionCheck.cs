@@ -37,7 +37,13 @@ public partial class GameSettings
 
     private void HotFix_GetGameConfigs() => SetStatus("UI_UPDATE_TIP3");
 
-    private void HotFix_GetGameConfigsFailed() => ShowTip(LocalText("UI_UPDATE_MSG_CONTEXT6"));
+    private void HotFix_GetGameConfigsFailed()
+    {
+        if (!PlaysOfflineAfterFailure())
+        {
+            ShowTip(LocalText("UI_UPDATE_MSG_CONTEXT6"));
+        }
+    }
 
     /// <summary>Forces a new application when a row matches this installation; otherwise runs action.</summary>
     private void CheckForceUpdate(Dictionary<string, object?> newVersion, Action action)
