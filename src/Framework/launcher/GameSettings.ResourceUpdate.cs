@@ -169,7 +169,7 @@ public partial class GameSettings
             return;
         }
 
-        if (!IsStagedCodeSigned())
+        if (!StagedCode.IsSigned(GameCodeAsset, GameCodeAsset + GameCodeSignature.SignatureSuffix, (code, signature) => IsSigned(code, signature, _statement)))
         {
             ShowStartupFailure($"the update's \"{GameCodeAsset}\" has no valid signature, so nothing was installed");
             return;
