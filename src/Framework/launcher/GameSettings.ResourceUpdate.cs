@@ -70,7 +70,7 @@ public partial class GameSettings
 
         if (UnsignedFiles(_plan) is { } unsigned)
         {
-            Log.Error(unsigned);
+            BaseLogger.Error(unsigned);
             HotFix_DownLoadVersionFilesFailed();
             return;
         }
@@ -169,7 +169,7 @@ public partial class GameSettings
             return;
         }
 
-        if (!IsStagedCodeSigned())
+        if (!StagedCode.IsSigned(GameCodeAsset, GameCodeAsset + GameCodeSignature.SignatureSuffix, (code, signature) => IsSigned(code, signature, _statement)))
         {
             ShowStartupFailure($"the update's \"{GameCodeAsset}\" has no valid signature, so nothing was installed");
             return;
