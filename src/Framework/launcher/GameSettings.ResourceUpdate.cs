@@ -65,7 +65,7 @@ public partial class GameSettings
 
         if (UnsignedFiles(plan) is { } unsigned)
         {
-            Log.Error(unsigned);
+            BaseLogger.Error(unsigned);
             HotFix_DownLoadVersionFilesFailed();
             return;
         }

@@ -23,31 +23,24 @@ public sealed class PlayOfflineTests(UpdateServer server) : UpdateServerTestBase
             Device.Reachability = NetworkReachability.ReachableViaCarrierDataNetwork;
         }
 
-        try
+        CreateLauncher(bundleMode: true, isUpdate: true, editScene: scene =>
+            scene["objects"]![0]!["components"]![0]!["fields"]!["settingInfo"]!["playOffline"] = playOffline);
+        FramesWhileWaiting(() => MessageBox.ActiveSelf);
+
+        // The first box always shows; its retry (or the decline) decides.
+        Click("btnLeft");
+        if (playOffline)
         {
-            CreateLauncher(bundleMode: true, isUpdate: true, editScene: scene =>
-                scene["objects"]![0]!["components"]![0]!["fields"]!["settingInfo"]!["playOffline"] = playOffline);
+            FramesWhileWaiting(() => Launched);
+            Assert.Contains(LogCapture.Messages(LogType.Warning), m => m.StartsWith("Playing offline: ", StringComparison.Ordinal));
+        }
+        else
+        {
             FramesWhileWaiting(() => MessageBox.ActiveSelf);
-
-            // The first box always shows; its retry (or the decline) decides.
-            Click("btnLeft");
-            if (playOffline)
-            {
-                FramesWhileWaiting(() => Launched);
-                Assert.Contains(LogCapture.Messages(LogType.Warning), m => m.StartsWith("Playing offline: ", StringComparison.Ordinal));
-            }
-            else
-            {
-                FramesWhileWaiting(() => MessageBox.ActiveSelf);
-                Frames(5);
-                Assert.False(Launched);
-            }
-
-            Assert.False(File.Exists(AppConst.PersistentDataPath + "version.txt"));
+            Frames(5);
+            Assert.False(Launched);
         }
-        finally
-        {
-            AppConst.resUrlOverride = null;
-        }
+
+        Assert.False(File.Exists(AppConst.PersistentDataPath + "version.txt"));
     }
 }
