@@ -8,6 +8,8 @@ public static class EngineRuntime
 
     public static void Reset()
     {
+        // The caller may be a new frame-loop thread (a fresh start-up, the next test case).
+        FrameLoopThread.Forget();
         FrameLoop.Reset();
         Scene.Reset();
 

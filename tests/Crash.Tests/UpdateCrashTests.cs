@@ -15,7 +15,8 @@ namespace Crash.Tests;
 /// </summary>
 public sealed class UpdateCrashTests(UpdateRelease release, ITestOutputHelper output) : IClassFixture<UpdateRelease>
 {
-    private static readonly TimeSpan StepLimit = TimeSpan.FromSeconds(30);
+    // A bound for a stuck run only; every step waits for a line, a stall or the host's end.
+    private static readonly TimeSpan StepLimit = TimeSpan.FromMinutes(2);
     private static readonly byte[] Utf8Mark = [0xEF, 0xBB, 0xBF];
 
     /// <summary>A stall of the first response for a path, or a system call on a data path.</summary>

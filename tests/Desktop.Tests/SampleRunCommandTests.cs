@@ -10,6 +10,9 @@ namespace Desktop.Tests;
 [Collection(nameof(SampleRunCommandTests))]
 public sealed class SampleRunCommandTests : IDisposable
 {
+    // A bound for a stuck run only: every step waits for the run's own line or its end, on a machine loaded or not.
+    private static readonly TimeSpan ProcessLimit = TimeSpan.FromMinutes(2);
+
     private readonly string _dir = TestFolders.Create("desktop-sample-run-");
 
     public void Dispose() => Directory.Delete(_dir, recursive: true);
@@ -20,7 +23,7 @@ public sealed class SampleRunCommandTests : IDisposable
         // The suite's build has built the sample; a build by "dotnet run" here could rewrite its releases
         // under the tests that run beside this one and read them.
         var root = SampleSources.RepoRoot;
-        var result = DesktopProcess.Run("dotnet", ["run", "--no-build", "--project", Path.Combine(root, "samples", "Vantix"), "--", "--headless", "--fixed-step", "0.02",
+        var result = DesktopProcess.Run("dotnet", ["run", "--no-build", "-c", BuiltSample.Configuration, "--project", Path.Combine(root, "samples", "Vantix"), "--", "--headless", "--fixed-step", "0.02",
             "--quit-on-log", "App.Launch", "--data", Path.Combine(_dir, "data")], display: null, TimeSpan.FromMinutes(3), workingDirectory: root);
 
         Assert.True(result.ExitCode == 0, result.Output);
@@ -54,9 +57,9 @@ public sealed class SampleRunCommandTests : IDisposable
     }
 
     [Theory]
-    [InlineData(Signals.Interrupt)]
-    [InlineData(Signals.Terminate)]
-    public void Ctrl_C_and_SIGTERM_end_the_sample_run_while_its_server_serves(int signal)
+    [InlineData(Signals.Interrupt, "SIGINT")]
+    [InlineData(Signals.Terminate, "SIGTERM")]
+    public void Ctrl_C_and_SIGTERM_end_the_sample_run_while_its_server_serves(int signal, string name)
     {
         var start = new ProcessStartInfo(BuiltSample.Runner) { RedirectStandardOutput = true, RedirectStandardError = true };
         foreach (var arg in new[] { "--headless", "--data", Path.Combine(_dir, "data") })
@@ -64,18 +67,32 @@ public sealed class SampleRunCommandTests : IDisposable
             start.ArgumentList.Add(arg);
         }
 
-        using var run = Process.Start(start)!;
+        // Every line is read to the end, so a run that logs on never blocks on a full pipe; each step waits for its line.
+        var launched = new TaskCompletionSource(TaskCreationOptions.RunContinuationsAsynchronously);
+        var received = new TaskCompletionSource(TaskCreationOptions.RunContinuationsAsynchronously);
+        using var run = new Process { StartInfo = start };
+        run.OutputDataReceived += (_, e) =>
+        {
+            if (e.Data?.EndsWith("App.Launch", StringComparison.Ordinal) == true)
+            {
+                launched.TrySetResult();
+            }
+            else if (e.Data?.Contains(name + " received: the run ends after this frame.", StringComparison.Ordinal) == true)
+            {
+                received.TrySetResult();
+            }
+        };
         run.ErrorDataReceived += (_, _) => { };
+        run.Start();
+        run.BeginOutputReadLine();
         run.BeginErrorReadLine();
         try
         {
-            while (run.StandardOutput.ReadLine() is { } line && !line.EndsWith("App.Launch", StringComparison.Ordinal))
-            {
-            }
-
-            Assert.False(run.HasExited, "the run ended before the game started");
+            var exited = run.WaitForExitAsync();
+            AssertSeenBeforeTheEnd(launched.Task, exited, "the run ended before the game started");
             Assert.Equal(0, Signals.Send(run.Id, signal));
-            Assert.True(run.WaitForExit(TimeSpan.FromSeconds(10)), "the run went on after the signal");
+            AssertSeenBeforeTheEnd(received.Task, exited, "the run ended without taking the signal");
+            Assert.True(run.WaitForExit(ProcessLimit), "the run went on after the signal");
         }
         finally
         {
@@ -84,5 +101,11 @@ public sealed class SampleRunCommandTests : IDisposable
                 run.Kill(entireProcessTree: true);
             }
         }
+    }
+
+    private static void AssertSeenBeforeTheEnd(Task line, Task exited, string otherwise)
+    {
+        var first = Task.WhenAny(line, exited).WaitAsync(ProcessLimit).GetAwaiter().GetResult();
+        Assert.True(first == line, otherwise);
     }
 }

@@ -48,7 +48,7 @@ public sealed class WindowScreenshotTests : IDisposable
     public void The_demo_scene_draws_its_bar_and_caption()
     {
         var path = Path.Combine(_dir, "start.png");
-        var result = DesktopProcess.RunDesktop(["--scene", DemoScene.Path, "--quit-after", "0.5", "--screenshot", path], display.Name);
+        var result = DesktopProcess.RunDesktop(["--scene", DemoScene.Path, "--fixed-step", "0.02", "--quit-after", "0.5", "--screenshot", path], display.Name);
         Assert.True(result.ExitCode == 0, result.Output);
         var shot = ImageResult.FromMemory(File.ReadAllBytes(path), ColorComponents.RedGreenBlueAlpha);
 
@@ -62,7 +62,7 @@ public sealed class WindowScreenshotTests : IDisposable
         File.WriteAllText(scenePath, scene);
         var shotPath = Path.Combine(_dir, "out.png");
 
-        var result = DesktopProcess.RunDesktop(["--scene", scenePath, "--quit-after", "1", "--screenshot", shotPath], display.Name);
+        var result = DesktopProcess.RunDesktop(["--scene", scenePath, "--fixed-step", "0.02", "--quit-after", "1", "--screenshot", shotPath], display.Name);
 
         Assert.True(result.ExitCode == 0, result.Output);
         return ImageResult.FromMemory(File.ReadAllBytes(shotPath), ColorComponents.RedGreenBlueAlpha);

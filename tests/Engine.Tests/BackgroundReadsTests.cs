@@ -1,6 +1,8 @@
+using Tests.Shared;
+
 namespace Engine.Tests;
 
-public sealed class BackgroundReadsTests : EngineTestBase
+public sealed class BackgroundReadsTests : Sandbox
 {
     [Fact]
     public void Pending_reads_are_counted_until_done_and_a_wait_ends_when_they_are_or_when_its_time_is_up()

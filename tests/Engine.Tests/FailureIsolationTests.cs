@@ -1,10 +1,11 @@
+using Tests.Shared;
 using System.Collections;
 using System.Numerics;
 using Engine;
 
 namespace Engine.Tests;
 
-public sealed class FailureIsolationTests : EngineTestBase
+public sealed class FailureIsolationTests : Sandbox
 {
     private sealed class Faulty : Component
     {

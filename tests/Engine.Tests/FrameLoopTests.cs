@@ -1,9 +1,10 @@
+using Tests.Shared;
 using System.Collections;
 using Engine;
 
 namespace Engine.Tests;
 
-public sealed class FrameLoopTests : EngineTestBase
+public sealed class FrameLoopTests : Sandbox
 {
     private sealed class Recorder : Component
     {

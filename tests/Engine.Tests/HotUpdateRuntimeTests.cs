@@ -1,3 +1,4 @@
+using Tests.Shared;
 using System.Reflection;
 using System.Runtime.InteropServices;
 using System.Text;
@@ -5,7 +6,7 @@ using Engine;
 
 namespace Engine.Tests;
 
-public sealed class HotUpdateRuntimeTests : EngineTestBase
+public sealed class HotUpdateRuntimeTests : Sandbox
 {
     // A module loaded into the default context stays for the life of the process, so it is loaded once.
     private static readonly Lazy<Assembly> HotModule = new(() => HotUpdateRuntime.LoadAssembly(HotModuleBytes()));

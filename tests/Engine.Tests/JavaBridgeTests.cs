@@ -1,8 +1,9 @@
+using Tests.Shared;
 using Engine;
 
 namespace Engine.Tests;
 
-public sealed class JavaBridgeTests : EngineTestBase
+public sealed class JavaBridgeTests : Sandbox
 {
     private sealed class TestActivity : IJavaActivity
     {

@@ -1,8 +1,9 @@
+using Tests.Shared;
 using Engine;
 
 namespace Engine.Tests;
 
-public sealed class PlatformTests : EngineTestBase
+public sealed class PlatformTests : Sandbox
 {
     [Fact]
     public void Preferences_persist_under_the_persistent_data_directory_and_leave_no_temporary_file()

@@ -1,8 +1,9 @@
+using Tests.Shared;
 using Engine;
 
 namespace Engine.Tests;
 
-public sealed class RepeatingInvocationTests : EngineTestBase
+public sealed class RepeatingInvocationTests : Sandbox
 {
     private sealed class Sweeper : Component
     {

@@ -1,8 +1,9 @@
+using Tests.Shared;
 using Engine;
 
 namespace Engine.Tests;
 
-public sealed class SceneFileTests : EngineTestBase
+public sealed class SceneFileTests : Sandbox
 {
     public enum Level
     {

@@ -1,8 +1,9 @@
+using Tests.Shared;
 using Engine;
 
 namespace Engine.Tests;
 
-public sealed class SceneGraphTests : EngineTestBase
+public sealed class SceneGraphTests : Sandbox
 {
     public sealed class Marker : Component
     {

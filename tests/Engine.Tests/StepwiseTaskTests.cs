@@ -1,9 +1,10 @@
+using Tests.Shared;
 using System.Collections;
 using Engine;
 
 namespace Engine.Tests;
 
-public sealed class StepwiseTaskTests : EngineTestBase
+public sealed class StepwiseTaskTests : Sandbox
 {
     private sealed class Host : Component
     {

@@ -1,8 +1,9 @@
+using Tests.Shared;
 using Engine;
 
 namespace Engine.Tests;
 
-public sealed class TweenTests : EngineTestBase
+public sealed class TweenTests : Sandbox
 {
     private readonly Image _image;
 

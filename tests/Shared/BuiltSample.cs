@@ -5,9 +5,12 @@ namespace Tests.Shared;
 /// desktop host beside it, the application folder shipping release 1.0.0, the file-server layouts of
 /// its releases, and the signing key those releases were packed with.
 /// </summary>
-internal static class BuiltSample
+public static class BuiltSample
 {
     private static readonly Lazy<string> Found = new(Find);
+
+    /// <summary>The build configuration the tests were built in (tests/&lt;project&gt;/bin/&lt;configuration&gt;/&lt;framework&gt;/), which the sample's build shares.</summary>
+    public static string Configuration => new DirectoryInfo(AppContext.BaseDirectory).Parent!.Name;
 
     public static string Directory => Found.Value;
 
@@ -42,8 +45,7 @@ internal static class BuiltSample
     private static string Find()
     {
         // tests/<project>/bin/<configuration>/<framework>/ → samples/Vantix/bin/<configuration>/<framework>/
-        var framework = new DirectoryInfo(AppContext.BaseDirectory);
-        var dir = Path.Combine(SampleSources.SampleDir, "bin", framework.Parent!.Name, framework.Name);
+        var dir = Path.Combine(SampleSources.SampleDir, "bin", Configuration, new DirectoryInfo(AppContext.BaseDirectory).Name);
         return File.Exists(Path.Combine(dir, "Vantix", "Scenes", "Start.scene.json"))
             ? dir
             : throw new DirectoryNotFoundException($"The sample's build folder {dir} has no application folder; build samples/Vantix first.");

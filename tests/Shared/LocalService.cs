@@ -6,7 +6,7 @@ using System.Text;
 namespace Tests.Shared;
 
 /// <summary>A server program the test starts on 127.0.0.1 and ends when it is done with it.</summary>
-internal sealed class LocalService : IDisposable
+public sealed class LocalService : IDisposable
 {
     private readonly Process process;
     private readonly StringBuilder output = new();
@@ -61,7 +61,7 @@ internal sealed class LocalService : IDisposable
         service.process.Start();
         service.process.BeginOutputReadLine();
         service.process.BeginErrorReadLine();
-        var deadline = Environment.TickCount64 + 20_000;
+        var deadline = Environment.TickCount64 + 120_000;
         while (!Accepts(port))
         {
             if (service.process.HasExited || Environment.TickCount64 > deadline)

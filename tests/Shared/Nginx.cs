@@ -4,7 +4,7 @@ namespace Tests.Shared;
 /// nginx run as a process of the test, with a main configuration of the test's own (pid, logs and temporary
 /// folders in the test's folder) that includes the site configuration under test.
 /// </summary>
-internal sealed class Nginx : IDisposable
+public sealed class Nginx : IDisposable
 {
     private readonly LocalService service;
 
@@ -47,7 +47,7 @@ internal sealed class Nginx : IDisposable
 }
 
 /// <summary>A test that needs nginx; skipped, saying why, only where it is not installed.</summary>
-internal sealed class NginxFactAttribute : FactAttribute
+public sealed class NginxFactAttribute : FactAttribute
 {
     public NginxFactAttribute()
     {

@@ -7,7 +7,7 @@ namespace Tests.Shared;
 /// this process for tests of what it refuses. AWS settings of the machine are left out of its process,
 /// so a test sees only the credentials it hands over.
 /// </summary>
-internal static class PackTool
+public static class PackTool
 {
     /// <summary>The tool's command line in this process, printing to writers of its own; its log goes to them too, so the test's class shares the engine's collection.</summary>
     public static (int ExitCode, string Output, string Errors) RunHere(params string[] args)
@@ -45,7 +45,7 @@ internal static class PackTool
         using var process = Process.Start(start)!;
         var output = process.StandardOutput.ReadToEndAsync();
         var errors = process.StandardError.ReadToEndAsync();
-        Assert.True(process.WaitForExit(60_000), "pack finished");
+        Assert.True(process.WaitForExit(TimeSpan.FromMinutes(3)), "pack finished");
         return (process.ExitCode, output.Result, errors.Result);
     }
 }

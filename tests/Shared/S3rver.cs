@@ -6,7 +6,7 @@ namespace Tests.Shared;
 /// The S3-compatible server of the publish tests (s3rver from npm, installed into .ci/s3rver by
 /// .ci/run), on a free port of 127.0.0.1 with one bucket and its own data folder.
 /// </summary>
-internal sealed class S3rver : IDisposable
+public sealed class S3rver : IDisposable
 {
     public const string Bucket = "vantix-releases";
 
@@ -49,7 +49,7 @@ internal sealed class S3rver : IDisposable
 }
 
 /// <summary>A test that needs s3rver; skipped, saying why, only where it is not installed.</summary>
-internal sealed class S3rverFactAttribute : FactAttribute
+public sealed class S3rverFactAttribute : FactAttribute
 {
     public S3rverFactAttribute()
     {

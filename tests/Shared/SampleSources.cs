@@ -5,7 +5,7 @@ namespace Tests.Shared;
 /// managed resources plus the "Code" folder with the code images the build adds (the engine's and the
 /// framework's metadata images, and the game module when it is built beside the tests).
 /// </summary>
-internal static class SampleSources
+public static class SampleSources
 {
     private static readonly Lazy<string> Staged = new(Stage);
 

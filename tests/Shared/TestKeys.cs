@@ -4,7 +4,7 @@ namespace Tests.Shared;
 /// Publisher keys made once per test run: making an RSA key takes a good part of a second, and a test
 /// needs a key of the right kind, not a key of its own; where two must differ, one is the other key.
 /// </summary>
-internal static class TestKeys
+public static class TestKeys
 {
     private static readonly Lazy<string> PublisherKey = new(GameCodeSignature.CreatePrivateKeyPem);
     private static readonly Lazy<string> OtherKey = new(GameCodeSignature.CreatePrivateKeyPem);

@@ -6,7 +6,7 @@ using System.Text;
 namespace Tests.Shared;
 
 /// <summary>Writes RGBA pixels as a PNG file's bytes, so tests decode real pictures.</summary>
-internal static class TestPng
+public static class TestPng
 {
     /// <summary>Pixels as RGBA rows, top first.</summary>
     public static byte[] Encode(int width, int height, byte[] rgba) =>

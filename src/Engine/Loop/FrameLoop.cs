@@ -20,6 +20,7 @@ public static class FrameLoop
 
     public static void Step(float seconds)
     {
+        FrameLoopThread.Record();
         Time.BeginFrame(seconds);
         MainThread.Drain();
 

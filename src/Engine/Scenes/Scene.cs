@@ -15,6 +15,7 @@ public static class Scene
     /// <summary>Keeps a root object (and its subtree) alive when another scene is loaded.</summary>
     public static void DontDestroyOnLoad(SceneObject obj)
     {
+        FrameLoopThread.Check($"{nameof(Scene)}.{nameof(DontDestroyOnLoad)}");
         var root = obj;
         while (root.Parent is not null)
         {
@@ -29,6 +30,7 @@ public static class Scene
     /// <summary>Drops every object that is not kept, then builds the scene described by the file.</summary>
     public static IReadOnlyList<SceneObject> LoadFile(string path)
     {
+        FrameLoopThread.Check($"{nameof(Scene)}.{nameof(LoadFile)}");
         var description = SceneFile.Read(path);
         UnloadCurrent();
         return SceneFile.Instantiate(description, parent: null);
@@ -37,6 +39,7 @@ public static class Scene
     /// <summary>Drops every root that is not kept across scene loads.</summary>
     public static void UnloadCurrent()
     {
+        FrameLoopThread.Check($"{nameof(Scene)}.{nameof(UnloadCurrent)}");
         foreach (var root in RootSet.View.ToArray())
         {
             if (!Kept.Contains(root))
@@ -52,6 +55,7 @@ public static class Scene
     /// <summary>The first live component of the type over all loaded objects, active or not.</summary>
     public static Component? FindFirstObjectOfType(Type type)
     {
+        FrameLoopThread.Check($"{nameof(Scene)}.{nameof(FindFirstObjectOfType)}");
         foreach (var component in ComponentSet.View)
         {
             if (type.IsInstanceOfType(component) && !component.IsDestroyed)
@@ -63,7 +67,11 @@ public static class Scene
         return null;
     }
 
-    internal static void AddRoot(SceneObject obj) => RootSet.Add(obj);
+    internal static void AddRoot(SceneObject obj)
+    {
+        FrameLoopThread.Check($"{nameof(Scene)}.{nameof(AddRoot)}");
+        RootSet.Add(obj);
+    }
 
     internal static void RemoveRoot(SceneObject obj)
     {
@@ -71,7 +79,11 @@ public static class Scene
         Kept.Remove(obj);
     }
 
-    internal static void Register(Component component) => ComponentSet.Add(component);
+    internal static void Register(Component component)
+    {
+        FrameLoopThread.Check($"{nameof(Scene)}.{nameof(Register)}");
+        ComponentSet.Add(component);
+    }
 
     internal static void Unregister(Component component) => ComponentSet.Remove(component);
 

@@ -1,7 +1,7 @@
 /// <summary>
 /// Leveled logging front: filters by one process-wide threshold and colours each line by severity.
 /// </summary>
-public static class BaseLogger
+public static partial class BaseLogger
 {
     private const string InfoOpen = "<color=#eeeeee>";
     private const string WarningOpen = "<color=#00ccee>";
@@ -55,6 +55,15 @@ public static class BaseLogger
         }
     }
 
+    /// <summary>A warning with the exception that caused it: its type, message and stack follow the content.</summary>
+    public static void LogWarning(object? content, Exception exception)
+    {
+        if (Passes(LogLevel.Warn))
+        {
+            Engine.Log.Warning(WarningOpen + content + "\n" + exception + Close);
+        }
+    }
+
     public static void LogWarningFormat(string format, params object?[] args)
     {
         if (Passes(LogLevel.Warn))
@@ -68,6 +77,15 @@ public static class BaseLogger
         if (Passes(LogLevel.Error))
         {
             Engine.Log.Error(ErrorOpen + content + Close);
+        }
+    }
+
+    /// <summary>An error with the exception that caused it: its type, message and stack follow the content.</summary>
+    public static void LogError(object? content, Exception exception)
+    {
+        if (Passes(LogLevel.Error))
+        {
+            Engine.Log.Error(ErrorOpen + content + "\n" + exception + Close);
         }
     }
 

@@ -129,13 +129,13 @@ public partial class GameSettings
         var publicKey = BuiltinResources.Load<TextAsset>(GameCodeSignature.PublicKeyResource);
         if (publicKey is null || signature is null)
         {
-            Log.Error($"\"{GameCodeAsset}\" is not run: {(publicKey is null ? "the application has no signing key \"" + GameCodeSignature.PublicKeyResource + "\"" : "it has no signature")}.");
+            BaseLogger.Error($"\"{GameCodeAsset}\" is not run: {(publicKey is null ? "the application has no signing key \"" + GameCodeSignature.PublicKeyResource + "\"" : "it has no signature")}.");
             return false;
         }
 
         if (!GameCodeSignature.Verify(code, signature, publicKey.Text))
         {
-            Log.Error($"\"{GameCodeAsset}\" is not run: its signature does not match the application's signing key.");
+            BaseLogger.Error($"\"{GameCodeAsset}\" is not run: its signature does not match the application's signing key.");
             return false;
         }
 
@@ -161,14 +161,14 @@ public partial class GameSettings
         catch (TargetInvocationException e)
         {
             // Retry and repair start over from the version check, so a fixed release can replace the failing code.
-            Log.Error($"App.Launch failed: {e.InnerException}");
+            BaseLogger.Error($"App.Launch failed: {e.InnerException}");
             ReleaseFault($"App.Launch failed ({e.InnerException?.Message})", e.InnerException);
             return;
         }
         catch (Exception e) when (e is TypeLoadException or MissingMemberException or FileNotFoundException or BadImageFormatException)
         {
             // The module loaded, but code App.Launch needs did not bind: a missing type, member or dependency.
-            Log.Error($"App.Launch could not run: {e}");
+            BaseLogger.Error($"App.Launch could not run: {e}");
             ReleaseFault($"the code of \"{assembly.GetName().Name}\" could not be loaded ({e.Message})", e);
             return;
         }

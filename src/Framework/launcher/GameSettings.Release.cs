@@ -29,7 +29,7 @@ public partial class GameSettings
         {
             if (ReleaseRollback.Resume() is { } failed)
             {
-                Log.Warning($"The interrupted rollback of the release {failed.Version} is finished.");
+                BaseLogger.Warning($"The interrupted rollback of the release {failed.Version} is finished.");
             }
 
             if (ReleaseHolding.Read() is { } hold && ReleaseConfirmation.CountUncleanStart(hold) is { } reason && RollBack(reason, null))
@@ -39,7 +39,7 @@ public partial class GameSettings
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException or InvalidDataException)
         {
-            ShowStartupFailure($"the previous release in {AppConst.PersistentDataPath} could not be restored ({e.Message})", again);
+            ShowStartupFailure($"the previous release in {AppConst.PersistentDataPath} could not be restored ({e.Message})", again, e);
             return false;
         }
 
@@ -66,7 +66,7 @@ public partial class GameSettings
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException or InvalidDataException)
         {
-            ShowStartupFailure($"{problem}; the previous release could not be restored ({e.Message})");
+            ShowStartupFailure($"{problem}; the previous release could not be restored ({e.Message})", cause: e);
             return;
         }
 
@@ -85,7 +85,7 @@ public partial class GameSettings
 
         // A module loaded into the default load context stays until the process ends.
         Preferences.SetInt(RollbackNoticePending, 1);
-        Log.Warning("The failed release's code is loaded in this process and cannot be unloaded: the previous release runs after a restart.");
+        BaseLogger.Warning("The failed release's code is loaded in this process and cannot be unloaded: the previous release runs after a restart.");
         if (!ReleaseConfirmation.RequestRestart())
         {
             ShowStartupFailure($"{LocalTextOr(RollbackNoticeKey, RollbackNoticeFallback)} Restart the game to play it");
@@ -111,14 +111,14 @@ public partial class GameSettings
         }
 
         File.Delete(manifest);
-        Log.Warning($"The server serves the release {version}, which failed on this device ({failed.Reason}); it is not taken again.");
+        BaseLogger.Warning($"The server serves the release {version}, which failed on this device ({failed.Reason}); it is not taken again.");
         return true;
     }
 
     private static bool RollBack(string reason, Exception? exception)
     {
         var version = VersionManager.Instance.GetVersionInfo("version") ?? "";
-        Log.Error($"The release {version} failed to start: {reason}.{(exception is null ? "" : "\n" + exception)}\nThe device returns to the previous release.");
+        BaseLogger.Error($"The release {version} failed to start: {reason}.{(exception is null ? "" : "\n" + exception)}\nThe device returns to the previous release.");
         if (!ReleaseRollback.Run(version, reason))
         {
             return false;
@@ -127,7 +127,7 @@ public partial class GameSettings
         ReleaseConfirmation.Forget();
         VersionManager.Instance.externalVersion = null;
         VersionManager.Instance.InitVersions();
-        Log.Warning($"The release {version} is rolled back; the device is on {VersionManager.Instance.GetVersionInfo("version")} again and does not take {version} again while the server serves it.");
+        BaseLogger.Warning($"The release {version} is rolled back; the device is on {VersionManager.Instance.GetVersionInfo("version")} again and does not take {version} again while the server serves it.");
         return true;
     }
 
@@ -141,7 +141,7 @@ public partial class GameSettings
 
         _noticeDue = false;
         RollbackNotice = LocalTextOr(RollbackNoticeKey, RollbackNoticeFallback);
-        Log.Warning(RollbackNotice);
+        BaseLogger.Warning(RollbackNotice);
         if (_text is not null)
         {
             _text.text = RollbackNotice;

@@ -4,6 +4,8 @@ using ResUpdate;
 
 public partial class GameSettings
 {
+    private const string DiskFullText = "存储空间不足，请清理空间后重试 / The device storage is full: free some space, then retry.";
+
     private PatchUpdate? _patches;
     private int _totalCount;
     private int _count;
@@ -38,7 +40,8 @@ public partial class GameSettings
         }
 
         HotFix_DownLoadVersionFiles();
-        BaseUtil.ResourceDownload(AppConst.FILES, downLoadURL, 0, "", null, ok => OnManifestDownloaded(ok, downLoadURL, versionStr));
+        BaseUtil.ResourceDownload(AppConst.FILES, downLoadURL, 0, "", null,
+            Guarded<bool>("manifest step", ok => OnManifestDownloaded(ok, downLoadURL, versionStr), HotFix_DownLoadVersionFilesFailed));
     }
 
     private void OnManifestDownloaded(bool isSuccess, string downLoadURL, string versionStr)
@@ -61,7 +64,7 @@ public partial class GameSettings
         }
         catch (UpdateListException e)
         {
-            Log.Error(e.Message);
+            BaseLogger.Error(e.Message, e);
             HotFix_DownLoadVersionFilesFailed();
             return;
         }
@@ -90,7 +93,7 @@ public partial class GameSettings
 
         // A repeated name is one download, so it counts once in the files and in the bytes; otherwise the pass could never complete.
         _totalCount = downSizeList.Count;
-        PatchUpdate.Prepare(downLoadURL, downSizeList, downCrcList, patches => StartDownloads(patches, versionStr));
+        PatchUpdate.Prepare(downLoadURL, downSizeList, downCrcList, Guarded<PatchUpdate>("patch step", patches => StartDownloads(patches, versionStr), HotFix_DownLoadVersionFilesFailed));
     }
 
     /// <summary>Sizes shown from here on are what is downloaded: the patch for a patched file.</summary>
@@ -102,7 +105,8 @@ public partial class GameSettings
         {
             foreach (var (name, size) in downSizeList)
             {
-                patches.ResourceDownload(name, size, downCrcList[name], (received, _) => OnFileProgress(name, received), ok => OnFileDone(ok, versionStr));
+                patches.ResourceDownload(name, size, downCrcList[name], (received, _) => OnFileProgress(name, received),
+                    Guarded<bool>("download step", ok => OnFileDone(ok, versionStr), HotFix_UpdateResourcesFailed));
             }
         }
 
@@ -144,7 +148,18 @@ public partial class GameSettings
 
         if (_count != _successCount)
         {
-            HotFix_UpdateResourcesFailed();
+            // A pass that failed on a volume without room for what it still needs ran out of space.
+            var missing = DiskSpace.StillNeeded(downSizeList);
+            if (missing > 0 && DiskSpace.HasLessThan(AppConst.PersistentDataPath, missing))
+            {
+                BaseLogger.Error($"The update needs {missing} more bytes in {AppConst.PersistentDataPath} than the device has free.");
+                HotFix_DiskFull();
+            }
+            else
+            {
+                HotFix_UpdateResourcesFailed();
+            }
+
             return;
         }
 
@@ -166,8 +181,16 @@ public partial class GameSettings
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException)
         {
-            Log.Error($"The update could not be installed in {AppConst.PersistentDataPath}: {e.Message}");
-            HotFix_UpdateResourcesFailed();
+            BaseLogger.Error($"The update could not be installed in {AppConst.PersistentDataPath}: {e.Message}", e);
+            if (DiskSpace.IsFull(e))
+            {
+                HotFix_DiskFull();
+            }
+            else
+            {
+                HotFix_UpdateResourcesFailed();
+            }
+
             return;
         }
 
@@ -183,7 +206,7 @@ public partial class GameSettings
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException or InvalidDataException)
         {
-            ShowStartupFailure($"the interrupted update in {AppConst.PersistentDataPath} ({e.Message})", retry);
+            ShowStartupFailure($"the interrupted update in {AppConst.PersistentDataPath} ({e.Message})", retry, e);
             return PendingInstall.Failed;
         }
     }
@@ -239,6 +262,9 @@ public partial class GameSettings
     }
 
     private void HotFix_UpdateResourcesFailed() => ShowTip(LocalText("UI_UPDATE_MSG_CONTEXT10"));
+
+    /// <summary>Retry cannot help until the player frees space, so the box says so; a table without the key gets the built-in text.</summary>
+    private void HotFix_DiskFull() => ShowTip(CaptionOr("UI_UPDATE_MSG_DISK_FULL", DiskFullText));
 
     private void HotFix_UpdateSuccess()
     {

@@ -60,7 +60,7 @@ public partial class GameSettings
         }
         catch (InvalidDataException e)
         {
-            Log.Error($"{path}: {e.Message}");
+            BaseLogger.Error($"{path}: {e.Message}", e);
             return null;
         }
         finally

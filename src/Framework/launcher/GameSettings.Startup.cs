@@ -198,9 +198,9 @@ public partial class GameSettings
     /// (which first drops the downloaded resources), run <paramref name="again"/>: by default a fresh start
     /// from the resource initialisation and the version check, with nothing kept from the failed attempt.
     /// </summary>
-    private void ShowStartupFailure(string problem, Action? again = null)
+    private void ShowStartupFailure(string problem, Action? again = null, Exception? cause = null)
     {
-        Log.Error($"The start-up cannot go on: {problem}.");
+        BaseLogger.Error($"The start-up cannot go on: {problem}.", cause);
         again ??= StartFresh;
         ShowMessage(
             $"启动失败 / The start-up cannot go on: {problem}",
@@ -243,7 +243,7 @@ public partial class GameSettings
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException)
         {
-            ShowStartupFailure($"the data directory {AppPaths.PersistentDataPath} cannot be written ({e.Message})", again);
+            ShowStartupFailure($"the data directory {AppPaths.PersistentDataPath} cannot be written ({e.Message})", again, e);
             return false;
         }
     }

@@ -11,7 +11,8 @@ public partial class GameSettings
         var requestUrl = downLoadUrl + AppConst.GameVersionFile;
         BaseLogger.LogWarning("Download_Resouces_Url:" + requestUrl);
         SetStatus("UI_UPDATE_TIP2");
-        BaseUtil.SendGetHttp(requestUrl, versionStr => OnServerVersion(versionStr, downLoadUrl), _ => HotFix_GetGameConfigsFailed(),
+        BaseUtil.SendGetHttp(requestUrl, Guarded<string>("version check", versionStr => OnServerVersion(versionStr, downLoadUrl), HotFix_GetGameConfigsFailed),
+            _ => HotFix_GetGameConfigsFailed(),
             ResUpdate.ReleaseDocuments.VERSION_RECORD_MAX_BYTES);
     }
 
@@ -20,14 +21,14 @@ public partial class GameSettings
         BaseLogger.LogWarning(versionStr);
         if (Json.Decode(versionStr) is not Dictionary<string, object?> newVersion)
         {
-            Log.Error("The server version record cannot be used: it is not a JSON object.");
+            BaseLogger.Error("The server version record cannot be used: it is not a JSON object.");
             HotFix_GetGameConfigsFailed();
             return;
         }
 
         if (ServerVersionRecord.Problem(newVersion) is { } problem)
         {
-            Log.Error($"The server version record cannot be used: {problem}.");
+            BaseLogger.Error($"The server version record cannot be used: {problem}.");
             HotFix_GetGameConfigsFailed();
             return;
         }
@@ -138,7 +139,7 @@ public partial class GameSettings
         }
         catch (Exception e) when (e is FormatException or InvalidCastException or KeyNotFoundException or OverflowException)
         {
-            Log.Error($"The server version record cannot be used: {e.Message}");
+            BaseLogger.Error($"The server version record cannot be used: {e.Message}", e);
             HotFix_GetGameConfigsFailed();
             value = default!;
             return false;

@@ -110,7 +110,7 @@ public partial class GameSettings : Component
         var parts = msg.Split('|');
         if (parts.Length < 2)
         {
-            Log.Warning($"Ignored a message from the Android side without '|': {msg}");
+            BaseLogger.Warning($"Ignored a message from the Android side without '|': {msg}");
             return;
         }
 

@@ -54,7 +54,7 @@ public static class ReleaseConfirmation
         ReleaseHolding.Discard();
         Preferences.DeleteKey(StartsKey);
         _onAssetFailed = null;
-        Log.Info($"The release {VersionManager.Instance.GetVersionInfo("version")} is confirmed; the previous release is no longer kept.");
+        BaseLogger.Info($"The release {VersionManager.Instance.GetVersionInfo("version")} is confirmed; the previous release is no longer kept.");
     }
 
     /// <summary>The host ends the run on purpose (window closed, a stop signal, a time limit): this start is not a failure.</summary>

@@ -106,6 +106,7 @@ public class AssetBundleLoader
     /// <summary>Loads the bundle file at <see cref="fullPath"/>; <paramref name="hash"/> is not used here.</summary>
     public virtual IEnumerator LoadAssetBundleAsyn(string hash)
     {
+        FrameLoopThread.Check($"{nameof(AssetBundleLoader)}.{nameof(LoadAssetBundleAsyn)}");
         abLoaderState = ABLoaderState.Loading;
         var request = AssetBundle.LoadFromFileAsync(fullPath);
         _pendingRequest = request;
@@ -148,6 +149,7 @@ public class AssetBundleLoader
     public IEnumerator _LoadAssetAsyn<T>(string assetName, Action<T?> callback)
         where T : Asset
     {
+        FrameLoopThread.Check($"{nameof(AssetBundleLoader)}.{nameof(_LoadAssetAsyn)}");
         ArgumentNullException.ThrowIfNull(callback);
         if (!EngineObject.IsAlive(assetBundle))
         {
@@ -172,6 +174,7 @@ public class AssetBundleLoader
 
     public void UnLoad(bool isForce)
     {
+        FrameLoopThread.Check($"{nameof(AssetBundleLoader)}.{nameof(UnLoad)}");
         foreach (var dependence in dependences)
         {
             dependence.RemoveRefBundle(this);
@@ -183,6 +186,7 @@ public class AssetBundleLoader
 
     public void Release()
     {
+        FrameLoopThread.Check($"{nameof(AssetBundleLoader)}.{nameof(Release)}");
         priority = 0;
         progress = 0;
         isLoadFinish = false;

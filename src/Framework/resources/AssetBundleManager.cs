@@ -21,6 +21,7 @@ public class AssetBundleManager : SceneSingleton<AssetBundleManager>
     /// </summary>
     public void Init()
     {
+        FrameLoopThread.Check($"{nameof(AssetBundleManager)}.{nameof(Init)}");
         CancelInvoke(nameof(UpdateAssetBundles));
         InvokeRepeating(nameof(UpdateAssetBundles), 1, 1);
     }
@@ -31,6 +32,7 @@ public class AssetBundleManager : SceneSingleton<AssetBundleManager>
     /// </summary>
     public AssetBundleLoader LoadAssetBundleAsyn(string path, Action<AssetBundleLoader>? action, RuntimeResConfig manifest, Dictionary<string, string> abHashDic)
     {
+        FrameLoopThread.Check($"{nameof(AssetBundleManager)}.{nameof(LoadAssetBundleAsyn)}");
         path = path.ToLowerInvariant();
         if (failedMap.TryGetValue(path, out var failed))
         {
@@ -74,6 +76,7 @@ public class AssetBundleManager : SceneSingleton<AssetBundleManager>
     /// <summary>Queues every finished, unused, non-global bundle; the per-frame step unloads them one by one.</summary>
     public void UnLoadUnUseAssetBundles()
     {
+        FrameLoopThread.Check($"{nameof(AssetBundleManager)}.{nameof(UnLoadUnUseAssetBundles)}");
         var loaders = ListPool<AssetBundleLoader>.Get();
         loaders.AddRange(bundleMap.Values);
         foreach (var loader in loaders)
@@ -91,6 +94,7 @@ public class AssetBundleManager : SceneSingleton<AssetBundleManager>
     /// <summary>Stops every load under way, unloads every bundle, global ones included, and forgets the bundles that failed.</summary>
     public void UnLoadAll()
     {
+        FrameLoopThread.Check($"{nameof(AssetBundleManager)}.{nameof(UnLoadAll)}");
         StopAllTasks();
         failedMap.Clear();
         var loaders = ListPool<AssetBundleLoader>.Get();
@@ -107,6 +111,7 @@ public class AssetBundleManager : SceneSingleton<AssetBundleManager>
     /// <summary>Unloads the bundle stored under exactly this path, used or not.</summary>
     public void UnLoadAssetBundle(string path, bool isForce)
     {
+        FrameLoopThread.Check($"{nameof(AssetBundleManager)}.{nameof(UnLoadAssetBundle)}");
         if (bundleMap.Remove(path, out var loader))
         {
             loader.UnLoad(isForce);

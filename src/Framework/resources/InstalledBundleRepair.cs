@@ -1,4 +1,3 @@
-using Engine;
 using ResUpdate;
 
 namespace ResMgr;
@@ -58,7 +57,7 @@ public class InstalledBundleRepair : Singleton<InstalledBundleRepair>
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException)
         {
-            Log.Error($"The installed bundle {path} could not be checked after its load failed: {e.Message}");
+            BaseLogger.Error($"The installed bundle {path} could not be checked after its load failed: {e.Message}", e);
             return;
         }
 
@@ -87,7 +86,7 @@ public class InstalledBundleRepair : Singleton<InstalledBundleRepair>
         catch (UpdateListException e)
         {
             // Without its manifest no installed file is vouched for: the next check downloads every changed file.
-            Log.Error($"The installed manifest {manifestPath} cannot be read ({e.InnerException?.Message ?? e.Message}); it is removed with {path}.");
+            BaseLogger.Error($"The installed manifest {manifestPath} cannot be read ({e.InnerException?.Message ?? e.Message}); it is removed with {path}.", e);
             TryDelete(manifestPath, AppConst.FILES);
             return "the installed manifest cannot be read";
         }
@@ -104,7 +103,7 @@ public class InstalledBundleRepair : Singleton<InstalledBundleRepair>
 
     private void Remove(DamagedBundle damaged)
     {
-        Log.Error($"The installed bundle {damaged.Path} is damaged ({damaged.Problem}): it is removed and the next start downloads it again.");
+        BaseLogger.Error($"The installed bundle {damaged.Path} is damaged ({damaged.Problem}): it is removed and the next start downloads it again.");
         // The note goes first: a crash before the removal leaves a note whose check finds the file again later.
         try
         {
@@ -112,7 +111,7 @@ public class InstalledBundleRepair : Singleton<InstalledBundleRepair>
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException)
         {
-            Log.Error($"The repair note {FilePath} could not be written: {e.Message}");
+            BaseLogger.Error($"The repair note {FilePath} could not be written: {e.Message}", e);
         }
 
         TryDelete(AppConst.PersistentDataPath + damaged.Path, damaged.Path);
@@ -126,7 +125,7 @@ public class InstalledBundleRepair : Singleton<InstalledBundleRepair>
             catch (Exception e)
             {
                 // A game's handler must not cut the failed load short: its callers, and the other handlers, still run.
-                Log.Error($"A handler of {nameof(BundleDamaged)} threw: {e}");
+                BaseLogger.Error($"A handler of {nameof(BundleDamaged)} threw: {e}");
             }
         }
     }
@@ -139,7 +138,7 @@ public class InstalledBundleRepair : Singleton<InstalledBundleRepair>
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException)
         {
-            Log.Error($"The damaged file {name} could not be removed: {e.Message}");
+            BaseLogger.Error($"The damaged file {name} could not be removed: {e.Message}", e);
         }
     }
 }

@@ -23,6 +23,7 @@ public partial class RuntimeResLoader : ResLoader
     /// <summary>Reads the resource configuration; a missing or incomplete one is raised to the caller.</summary>
     public override void Init(Action onInitSuccess)
     {
+        FrameLoopThread.Check($"{nameof(RuntimeResLoader)}.{nameof(Init)}");
         abCrc.Clear();
         var path = AppConst.PersistentDataPath + AppConst.ResListABs + AppConst.ExtName;
         if (!File.Exists(path))
@@ -67,6 +68,7 @@ public partial class RuntimeResLoader : ResLoader
 
     public override void LoadAsset<T>(string name, Action<T?> action) where T : class
     {
+        FrameLoopThread.Check($"{nameof(RuntimeResLoader)}.{nameof(LoadAsset)}");
         if (TryAnswerKnown(resFailedMap, resMap, name, action))
         {
             return;
@@ -98,6 +100,7 @@ public partial class RuntimeResLoader : ResLoader
 
     public override void UnLoadUnUseAsset()
     {
+        FrameLoopThread.Check($"{nameof(RuntimeResLoader)}.{nameof(UnLoadUnUseAsset)}");
         ReleaseRecords(resMap, onlyUnused: true);
         resFailedMap.Clear();
         AssetBundleManager.Instance.UnLoadUnUseAssetBundles();
@@ -105,6 +108,7 @@ public partial class RuntimeResLoader : ResLoader
 
     public override void UnLoadAll()
     {
+        FrameLoopThread.Check($"{nameof(RuntimeResLoader)}.{nameof(UnLoadAll)}");
         ReleaseRecords(resMap, onlyUnused: false);
         resFailedMap.Clear();
         AssetBundleManager.Instance.UnLoadUnUseAssetBundles();

@@ -30,6 +30,7 @@ public class SourceResLoader : ResLoader
     /// <summary>Indexes the source folder; a missing folder is raised to the caller.</summary>
     public override void Init(Action onInitSuccess)
     {
+        FrameLoopThread.Check($"{nameof(SourceResLoader)}.{nameof(Init)}");
         var root = SourceRoot;
         if (!Directory.Exists(root))
         {
@@ -44,6 +45,7 @@ public class SourceResLoader : ResLoader
 
     public override void LoadAsset<T>(string name, Action<T?> action) where T : class
     {
+        FrameLoopThread.Check($"{nameof(SourceResLoader)}.{nameof(LoadAsset)}");
         if (RuntimeResLoader.TryAnswerKnown(resFailedMap, resMap, name, action))
         {
             return;
@@ -80,12 +82,14 @@ public class SourceResLoader : ResLoader
 
     public override void UnLoadUnUseAsset()
     {
+        FrameLoopThread.Check($"{nameof(SourceResLoader)}.{nameof(UnLoadUnUseAsset)}");
         RuntimeResLoader.ReleaseRecords(resMap, onlyUnused: true);
         resFailedMap.Clear();
     }
 
     public override void UnLoadAll()
     {
+        FrameLoopThread.Check($"{nameof(SourceResLoader)}.{nameof(UnLoadAll)}");
         RuntimeResLoader.ReleaseRecords(resMap, onlyUnused: false);
         resFailedMap.Clear();
     }
@@ -104,7 +108,7 @@ public class SourceResLoader : ResLoader
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException or InvalidDataException)
         {
-            BaseLogger.LogError(path + ": " + e.Message);
+            BaseLogger.LogError(path + ": " + e.Message, e);
             return null;
         }
     }

@@ -23,7 +23,7 @@ public static partial class BaseUtil
         // The name is appended to the server's URL and to the download directory: it must stay below both.
         if (!IsContainedFileName(file))
         {
-            Engine.Log.Error($"Download refused: the file name \"{file}\" leaves the resource directory.");
+            BaseLogger.Error($"Download refused: the file name \"{file}\" leaves the resource directory.");
             finishAction?.Invoke(false);
             return;
         }
@@ -77,11 +77,23 @@ public static partial class BaseUtil
         var journal = new UpdateJournal { record = versionJson, removals = plan.removals };
         journal.moves.AddRange(plan.installs);
         journal.moves.Add(AppConst.FILES);
+        RefuseMissingDownloads(journal.moves);
         // Repairing the installed release (its own version again) is no new release: the holding of the one before stays.
         var repairs = VersionManager.Instance.GetVersionInfo("version") == new Version(versionJson).GetInfo("version");
         journal.hold = repairs ? null : ReleaseHolding.For(plan, journal.moves);
         journal.Write();
         Replay(journal, VersionManager.Instance.SaveVersion);
+    }
+
+    // Before the journal exists nothing of the pass has moved, so every file it installs must wait in the download
+    // directory; a missing one would otherwise pass for moved and leave the old installed copy under the new manifest.
+    private static void RefuseMissingDownloads(List<string> moves)
+    {
+        var missing = moves.Where(name => !File.Exists(DownloadDirectory + name)).ToList();
+        if (missing.Count > 0)
+        {
+            throw new FileNotFoundException("the install cannot begin: the downloaded files " + string.Join(", ", missing) + " are missing", missing[0]);
+        }
     }
 
     /// <summary>Completes an install that a crash or a failure interrupted; false when none was pending.</summary>

@@ -55,7 +55,7 @@ public sealed record FailedRelease(string Version, string ManifestCrc, string Re
         }
         catch (Exception e) when (e is JsonException or KeyNotFoundException or InvalidOperationException or FormatException)
         {
-            Log.Error($"The record of the last rolled-back release cannot be read ({e.Message}); it is not used.");
+            BaseLogger.Error($"The record of the last rolled-back release cannot be read ({e.Message}); it is not used.", e);
             return null;
         }
     }

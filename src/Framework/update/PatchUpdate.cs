@@ -150,7 +150,7 @@ public sealed class PatchUpdate
         }
         catch (InvalidDataException e)
         {
-            BaseLogger.LogWarningFormat("patch index {0}{1} unreadable ({2}); whole files are downloaded", _url, PatchIndex.FileName, e.Message);
+            BaseLogger.LogWarning($"patch index {_url}{PatchIndex.FileName} unreadable ({e.Message}); whole files are downloaded", e);
             return [];
         }
     }
@@ -162,7 +162,7 @@ public sealed class PatchUpdate
             var copy = copies[entry.fileName];
             if (copy.Failure is { } failure)
             {
-                BaseLogger.LogWarningFormat("device copy of {0} unreadable ({1}); no patch for it", entry.fileName, failure);
+                BaseLogger.LogWarning($"device copy of {entry.fileName} unreadable ({failure.Message}); no patch for it", failure);
             }
             else if (copy.Crc == entry.fromCrc && !_chosen.ContainsKey(entry.fileName))
             {
@@ -175,7 +175,7 @@ public sealed class PatchUpdate
     private sealed record PatchChoice(PatchEntry Entry, string ReferencePath);
 
     /// <summary>The copy of a file the device holds: the installed one, else the shipped one, with its CRC text.</summary>
-    private sealed record DeviceCopy(string? Path, string Crc, string? Failure)
+    private sealed record DeviceCopy(string? Path, string Crc, Exception? Failure)
     {
         public static DeviceCopy Find(string fileName)
         {
@@ -192,7 +192,7 @@ public sealed class PatchUpdate
             }
             catch (Exception e) when (e is IOException or UnauthorizedAccessException)
             {
-                return new DeviceCopy(null, "-", e.Message);
+                return new DeviceCopy(null, "-", e);
             }
         }
     }

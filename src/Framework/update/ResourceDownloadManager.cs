@@ -29,6 +29,7 @@ public class ResourceDownloadManager : SceneSingleton<ResourceDownloadManager>
     public void StartDownload(string file, string url, string saveDirectory, long size, string crc,
         Action<string, DownLoadProgress>? progressAction, Action<ThreadDownloader>? finishAction, string postContent)
     {
+        FrameLoopThread.Check($"{nameof(ResourceDownloadManager)}.{nameof(StartDownload)}");
         var downloader = TakeDownloader(file);
         if (downloader == null)
         {
@@ -44,6 +45,7 @@ public class ResourceDownloadManager : SceneSingleton<ResourceDownloadManager>
     public void StartDownload(string file, string url, string saveDirectory,
         Action<string, DownLoadProgress>? progressAction, Action<ThreadDownloader>? finishAction, string postContent)
     {
+        FrameLoopThread.Check($"{nameof(ResourceDownloadManager)}.{nameof(StartDownload)}");
         var downloader = TakeDownloader(file);
         if (downloader == null)
         {

@@ -1,5 +1,3 @@
-using Engine;
-
 namespace ResUpdate;
 
 public partial class ThreadDownloader
@@ -7,7 +5,7 @@ public partial class ThreadDownloader
     private bool IsCurrent(CancellationTokenSource current) =>
         ReferenceEquals(attempt, current) && downLoadState == DownloadState.Loading;
 
-    private bool Finish(CancellationTokenSource current, bool tmpSuccess, string? error, string detail = "", bool crcChecked = false)
+    private bool Finish(CancellationTokenSource current, bool tmpSuccess, string? error, string detail = "", bool crcChecked = false, Exception? cause = null)
     {
         lock (finishLock)
         {
@@ -16,13 +14,13 @@ public partial class ThreadDownloader
                 return false;
             }
 
-            FinishLocked(tmpSuccess, error, detail, crcChecked);
+            FinishLocked(tmpSuccess, error, detail, crcChecked, cause);
             return true;
         }
     }
 
     // Caller holds finishLock and has checked that the attempt is still running.
-    private void FinishLocked(bool tmpSuccess, string? error, string detail, bool crcChecked = false)
+    private void FinishLocked(bool tmpSuccess, string? error, string detail, bool crcChecked = false, Exception? cause = null)
     {
         if (error != null)
         {
@@ -54,13 +52,14 @@ public partial class ThreadDownloader
         {
             errorMsg = "finish file exception";
             failureDetail = e.Message;
+            cause = e;
             ok = false;
         }
 
         isSuccess = ok && tmpSuccess;
         if (!isSuccess)
         {
-            LogFailure(failureDetail);
+            LogFailure(failureDetail, cause);
         }
 
         downLoadState = DownloadState.Finished;
@@ -96,9 +95,9 @@ public partial class ThreadDownloader
     }
 
     /// <summary>The one error line of a failed download: the file, the address, the error text and what lay behind it.</summary>
-    internal void LogFailure(string detail)
+    internal void LogFailure(string detail, Exception? cause = null)
     {
         var reason = errorMsg.Length == 0 ? detail : detail.Length == 0 ? errorMsg : errorMsg + " (" + detail + ")";
-        Log.ErrorFormat("Download of {0} from {1} failed: {2}", fileName, url + fileName, reason);
+        BaseLogger.Error($"Download of {fileName} from {url + fileName} failed: {reason}", cause);
     }
 }

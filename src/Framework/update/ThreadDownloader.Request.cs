@@ -76,7 +76,7 @@ public partial class ThreadDownloader
         catch (Exception e)
         {
             limit.Dispose();
-            Finish(current, false, e is HttpRequestException ? "web exception" : "download exception", e.Message);
+            Finish(current, false, e is HttpRequestException ? "web exception" : "download exception", e.Message, cause: e);
             return;
         }
 
@@ -95,13 +95,13 @@ public partial class ThreadDownloader
             var crc = fileCRC.Length == 0 ? fileCRC : FileToCRC32.GetFileCRC32(fileLocalCache);
             if (crc == fileCRC)
             {
-                Log.InfoFormat("The partial file of {0} already holds the whole file; it is kept.", fileName);
+                BaseLogger.Info($"The partial file of {fileName} already holds the whole file; it is kept.");
                 Finish(current, true, null, crcChecked: true);
                 return true;
             }
         }
 
-        Log.WarningFormat("The partial file of {0} holds {1} bytes that are not the file of {2} bytes; it starts over.", fileName, localBytes, fileSize);
+        BaseLogger.Warning($"The partial file of {fileName} holds {localBytes} bytes that are not the file of {fileSize} bytes; it starts over.");
         FileUtil.DeleteFile(fileLocalCache);
         localBytes = 0;
         return false;

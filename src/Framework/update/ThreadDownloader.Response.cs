@@ -22,7 +22,7 @@ public partial class ThreadDownloader
                 {
                     Finish(current, false, "response timeout", ResponseTimeoutDetail);
                 }
-                else if (Finish(current, false, "response callback exception", e.Message))
+                else if (Finish(current, false, "response callback exception", e.Message, cause: e))
                 {
                     LogResponseFailure(e);
                 }
@@ -73,7 +73,7 @@ public partial class ThreadDownloader
                 // A server that ignores the range sends the whole file: it replaces the partial file from byte 0.
                 if (IsResumable && localBytes > 0 && response.StatusCode != HttpStatusCode.PartialContent)
                 {
-                    Log.WarningFormat("The server answered {0} to a range request for {1}; the file starts over.", (int)response.StatusCode, fileName);
+                    BaseLogger.Warning($"The server answered {(int)response.StatusCode} to a range request for {fileName}; the file starts over.");
                     localBytes = 0;
                 }
 
@@ -113,7 +113,7 @@ public partial class ThreadDownloader
             }
             catch (Exception e)
             {
-                FinishLocked(false, "response callback exception", e.Message);
+                FinishLocked(false, "response callback exception", e.Message, cause: e);
                 failure = e;
             }
         }
@@ -155,7 +155,7 @@ public partial class ThreadDownloader
                 catch (Exception e)
                 {
                     var timedOut = !limit.Disarm();
-                    Finish(current, false, timedOut ? "read timeout" : "read bytes exception", timedOut ? ReadTimeoutDetail() : e.Message);
+                    Finish(current, false, timedOut ? "read timeout" : "read bytes exception", timedOut ? ReadTimeoutDetail() : e.Message, cause: timedOut ? null : e);
                     return;
                 }
 
@@ -228,7 +228,7 @@ public partial class ThreadDownloader
             }
             catch (Exception e)
             {
-                FinishLocked(false, "read bytes exception", e.Message);
+                FinishLocked(false, "read bytes exception", e.Message, cause: e);
                 return false;
             }
         }

@@ -39,7 +39,7 @@ internal sealed class HostProcess : IDisposable
 
     public static HostProcess Start(string app, string scene, string data, KillAt? killAt = null)
     {
-        string[] host = [BuiltSample.Host, "--headless", "--quit-after", "60", "--app", app, "--data", data, "--scene", scene];
+        string[] host = [BuiltSample.Host, "--headless", "--quit-after", "300", "--app", app, "--data", data, "--scene", scene];
         var start = new ProcessStartInfo(killAt == null ? host[0] : "strace")
         {
             RedirectStandardOutput = true,

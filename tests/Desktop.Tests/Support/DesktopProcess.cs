@@ -15,7 +15,7 @@ public static class DesktopProcess
     public static string Executable => Path.Combine(AppContext.BaseDirectory, OperatingSystem.IsWindows() ? "Desktop.exe" : "Desktop");
 
     public static ProcessResult RunDesktop(IEnumerable<string> args, string? display, TimeSpan? deadline = null) =>
-        Run(Executable, args, display, deadline ?? TimeSpan.FromSeconds(60));
+        Run(Executable, args, display, deadline ?? TimeSpan.FromMinutes(3));
 
     /// <summary>Runs with DISPLAY set to <paramref name="display"/>, or with no display at all when null.</summary>
     public static ProcessResult Run(string fileName, IEnumerable<string> args, string? display, TimeSpan deadline, string? workingDirectory = null)

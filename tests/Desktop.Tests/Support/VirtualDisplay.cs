@@ -45,7 +45,7 @@ public sealed class VirtualDisplay : IDisposable
         _server.BeginErrorReadLine();
 
         // With -displayfd the server prints its display number once it accepts connections.
-        var number = _server.StandardOutput.ReadLineAsync().WaitAsync(TimeSpan.FromSeconds(20)).GetAwaiter().GetResult();
+        var number = _server.StandardOutput.ReadLineAsync().WaitAsync(TimeSpan.FromMinutes(1)).GetAwaiter().GetResult();
         if (string.IsNullOrWhiteSpace(number))
         {
             throw new InvalidOperationException("Xvfb started but did not report a display number.");

@@ -1,8 +1,9 @@
+using Tests.Shared;
 using Engine;
 
 namespace Engine.Tests.UI;
 
-public sealed class BuiltinSpriteTests : EngineTestBase
+public sealed class BuiltinSpriteTests : Sandbox
 {
     [Fact]
     public void A_scene_file_gives_an_image_a_shipped_picture_by_name_and_a_missing_one_is_reported()

@@ -1,8 +1,9 @@
+using Tests.Shared;
 using System.Numerics;
 
 namespace Engine.Tests.UI;
 
-public sealed class InterfaceLayoutTests : EngineTestBase
+public sealed class InterfaceLayoutTests : Sandbox
 {
     private static readonly Vector2 Screen = new(540, 960);
 

@@ -1,8 +1,9 @@
+using Tests.Shared;
 using System.Numerics;
 
 namespace Engine.Tests.UI;
 
-public sealed class NestedCanvasTests : EngineTestBase
+public sealed class NestedCanvasTests : Sandbox
 {
     [Fact]
     public void A_disabled_canvas_inside_another_hides_its_tree()

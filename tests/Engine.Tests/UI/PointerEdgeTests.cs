@@ -1,9 +1,10 @@
+using Tests.Shared;
 using System.Numerics;
 using Engine;
 
 namespace Engine.Tests.UI;
 
-public sealed class PointerEdgeTests : EngineTestBase
+public sealed class PointerEdgeTests : Sandbox
 {
     private static readonly Vector2 OnLeft = new(170, 480);
     private static readonly Vector2 OnRight = new(370, 480);

@@ -1,9 +1,10 @@
+using Tests.Shared;
 using System.Numerics;
 using Engine;
 
 namespace Engine.Tests.UI;
 
-public sealed class PointerTests : EngineTestBase
+public sealed class PointerTests : Sandbox
 {
     [Fact]
     public void The_pointer_is_given_in_the_reference_units_of_the_object_under_the_canvas()

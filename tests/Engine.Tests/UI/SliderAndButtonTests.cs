@@ -1,9 +1,10 @@
+using Tests.Shared;
 using System.Numerics;
 using Engine;
 
 namespace Engine.Tests;
 
-public sealed class SliderAndButtonTests : EngineTestBase
+public sealed class SliderAndButtonTests : Sandbox
 {
     [Theory]
     [InlineData(0f, 0f, -200f)]

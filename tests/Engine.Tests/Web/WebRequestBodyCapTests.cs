@@ -4,7 +4,7 @@ using Tests.Shared;
 namespace Engine.Tests.Web;
 
 /// <summary>A capped request stops reading at its cap, and a refused certificate is reported with its problem and the fix.</summary>
-public sealed class WebRequestBodyCapTests : EngineTestBase, IAsyncLifetime
+public sealed class WebRequestBodyCapTests : Sandbox, IAsyncLifetime
 {
     private const int Cap = 65_536;
     private readonly string _served;
@@ -72,7 +72,7 @@ public sealed class WebRequestBodyCapTests : EngineTestBase, IAsyncLifetime
     public void A_certificate_the_device_does_not_trust_keeps_the_short_error_and_says_why_and_how_to_trust_it()
     {
         File.WriteAllText(Path.Combine(_served, "record"), "{}");
-        using var secure = FaultServer.Start(_served, certificate: SelfSignedCertificate.Create());
+        using var secure = FaultServer.StartUntrusted(_served);
 
         using var request = WebRequest.Get(secure.Url + "record");
         request.SendWebRequest();

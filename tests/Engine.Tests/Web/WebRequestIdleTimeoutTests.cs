@@ -4,7 +4,7 @@ using Tests.Shared;
 namespace Engine.Tests.Web;
 
 /// <summary>The idle limit: a request fails once its server has sent nothing for that long, and lives while bytes keep coming.</summary>
-public sealed class WebRequestIdleTimeoutTests : EngineTestBase, IAsyncLifetime
+public sealed class WebRequestIdleTimeoutTests : Sandbox, IAsyncLifetime
 {
     private const string File = "version.txt";
     private readonly WatchedClock _clock = new();

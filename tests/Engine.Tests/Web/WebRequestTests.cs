@@ -7,7 +7,7 @@ using Tests.Shared;
 
 namespace Engine.Tests.Web;
 
-public sealed class WebRequestTests : EngineTestBase, IClassFixture<WebServerFixture>
+public sealed class WebRequestTests : Sandbox, IClassFixture<WebServerFixture>
 {
     private readonly WebServerFixture _servers;
 

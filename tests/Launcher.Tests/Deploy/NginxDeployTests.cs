@@ -43,7 +43,7 @@ public sealed class NginxDeployTests : DeployedUpdateTestBase
         var (plain, https, origin) = (LocalService.FreePort(), LocalService.FreePort(), LocalService.FreePort());
         var release = SampleRelease.Instance.BuildUpdate(Path.Combine(TempDir, "update"), "1.0.1", $"http://127.0.0.1:{origin}/");
         var served = Path.GetDirectoryName(release.ServerDir)!;
-        using var certificate = TestCertificate(Path.Combine(root, "cert.pem"), Path.Combine(root, "key.pem"));
+        using var certificate = SelfSignedCertificate.CreatePem(Path.Combine(root, "cert.pem"), Path.Combine(root, "key.pem"));
 
         File.WriteAllText(Path.Combine(conf, "snippets", "vantix-release.inc"), Swap(ReleaseRules, "root /srv/vantix;", $"root {served};"));
         var site = Swap(SiteConfig, "listen 80;", $"listen 127.0.0.1:{plain};");
@@ -102,19 +102,5 @@ public sealed class NginxDeployTests : DeployedUpdateTestBase
 
         var log = File.ReadAllText(Path.Combine(root, "access.log"));
         Assert.Contains("\"GET /Android/lzma/lan.pakres HTTP/1.1\" 206", log);
-    }
-
-    /// <summary>A self-signed certificate for 127.0.0.1, written as the PEM files nginx reads.</summary>
-    private static X509Certificate2 TestCertificate(string certificatePath, string keyPath)
-    {
-        using var key = RSA.Create(2048);
-        var request = new CertificateRequest("CN=127.0.0.1", key, HashAlgorithmName.SHA256, RSASignaturePadding.Pkcs1);
-        var names = new SubjectAlternativeNameBuilder();
-        names.AddIpAddress(IPAddress.Loopback);
-        request.CertificateExtensions.Add(names.Build());
-        var certificate = request.CreateSelfSigned(DateTimeOffset.UtcNow.AddMinutes(-5), DateTimeOffset.UtcNow.AddDays(1));
-        File.WriteAllText(certificatePath, certificate.ExportCertificatePem());
-        File.WriteAllText(keyPath, key.ExportPkcs8PrivateKeyPem());
-        return certificate;
     }
 }

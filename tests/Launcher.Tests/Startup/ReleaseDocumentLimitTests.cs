@@ -118,10 +118,27 @@ public sealed class ReleaseDocumentLimitTests : StartupTestBase, IClassFixture<U
     }
 
     [Fact]
+    public void A_patch_index_past_its_cap_is_not_read_and_the_update_takes_whole_files()
+    {
+        var endless = new byte[ReleaseDocuments.PATCH_INDEX_MAX_BYTES + 1];
+        Array.Fill(endless, (byte)' ');
+        _server.ServeBytes("Android/" + PatchIndex.FileName, endless);
+        _server.Inject("Android/" + PatchIndex.FileName, Fault.NoContentLength);
+        CreateLauncher(bundleMode: true, isUpdate: true);
+
+        FramesWhileWaiting(() => Launched);
+
+        Assert.Contains(LogCapture.Messages(LogType.Warning), m => m.Contains(PatchIndex.FileName + " not fetched (Response body exceeds the limit of "
+            + ReleaseDocuments.PATCH_INDEX_MAX_BYTES + " bytes)", StringComparison.Ordinal));
+        Assert.False(File.Exists(BaseUtil.DownloadDirectory + PatchIndex.FileName));
+        Assert.Contains("1.0.1", File.ReadAllText(AppConst.PersistentDataPath + "version.txt"));
+    }
+
+    [Fact]
     public void A_server_certificate_the_device_does_not_trust_is_logged_with_its_problem_and_the_fix()
     {
         _server.Dispose();
-        ServeFrom(FaultServer.Start(Path.GetDirectoryName(_release.AndroidDir)!, certificate: SelfSignedCertificate.Create()));
+        ServeFrom(FaultServer.StartUntrusted(Path.GetDirectoryName(_release.AndroidDir)!));
         CreateLauncher(bundleMode: true, isUpdate: true);
 
         FramesWhileWaiting(() => MessageBox.ActiveSelf);

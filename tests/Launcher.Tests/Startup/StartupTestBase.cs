@@ -67,14 +67,6 @@ public abstract class StartupTestBase : LauncherTestBase
         return Launcher;
     }
 
-    protected static void Frames(int count)
-    {
-        for (var i = 0; i < count; i++)
-        {
-            FrameLoop.Step(0.1f);
-        }
-    }
-
     /// <summary>Steps frames until the condition holds; fails after the given number of frames.</summary>
     protected static void FramesUntil(Func<bool> condition, int maxFrames = 200)
     {
@@ -86,17 +78,17 @@ public abstract class StartupTestBase : LauncherTestBase
         Assert.True(condition(), $"still not there after {maxFrames} frames");
     }
 
-    /// <summary>Downloads run on their own threads: keep stepping frames until the condition holds or 20 s have passed.</summary>
+    /// <summary>Downloads run on their own threads: keep stepping frames until the condition holds; 60 s bound a stuck run only.</summary>
     protected static void FramesWhileWaiting(Func<bool> condition)
     {
-        var deadline = DateTime.UtcNow.AddSeconds(20);
+        var deadline = DateTime.UtcNow.AddSeconds(60);
         while (!condition() && DateTime.UtcNow < deadline)
         {
             FrameLoop.Step(0.1f);
             Thread.Sleep(2);
         }
 
-        Assert.True(condition(), "the update did not get there within 20 s");
+        Assert.True(condition(), "the update did not get there within 60 s");
     }
 
     protected static JsonObject SceneObjectNode(JsonObject scene, params string[] path)

@@ -1,4 +1,6 @@
+using System.Globalization;
 using System.Text;
+using System.Text.Json.Nodes;
 using Engine;
 
 namespace Launcher.Tests.Startup;
@@ -69,6 +71,47 @@ public sealed class UpdateFlowTests(UpdateServer server) : UpdateServerTestBase(
     }
 
     [Fact]
+    public void The_mobile_data_prompt_and_the_status_line_show_the_total_of_every_file_the_pass_downloads()
+    {
+        // The device's shipped manifest no longer vouches for three unchanged bundles: the pass fetches them beside the changed one.
+        string[] refetched = ["lzma/config.pakres", "ui/sprites.pakres", "lzma/code.pakres"];
+        BundleEdit.EditEntry(Path.Combine(AppPaths.StreamingAssetsPath, "Android", "files.pakres"), "game.data.json", text =>
+        {
+            var manifest = JsonNode.Parse(text)!;
+            foreach (var file in manifest["files"]!.AsArray().Where(f => refetched.Contains((string)f!["fileName"]!)))
+            {
+                file!["crc"] = "0";
+            }
+
+            return manifest.ToJsonString();
+        });
+        var total = refetched.Append("lzma/lan.pakres").Sum(name => new FileInfo(Path.Combine(Server.AndroidDir, name)).Length);
+        Device.Reachability = NetworkReachability.ReachableViaCarrierDataNetwork;
+        CreateLauncher(bundleMode: true, isUpdate: true);
+
+        FramesWhileWaiting(() => MessageBox.ActiveSelf);
+        Assert.Equal(Megabytes("UI_UPDATE_MSG_CONTEXT8", total), MessageText);
+
+        var statusLines = new List<string>();
+        SceneObject.FindInScene("GameStart/Canvas/Msg/buttom/op/btnRight")!.GetComponent<Button>()!.OnPointerClick();
+        FramesWhileWaiting(() =>
+        {
+            statusLines.Add(Status.text);
+            return Launched;
+        });
+        // Every frame of the downloads shows the bytes so far against the same total, the sum of the four files.
+        var shownTotal = Megabytes("UI_UPDATE_TIP5", 0, total)[Megabytes("UI_UPDATE_TIP5", 0, 0).LastIndexOf('/')..];
+        var downloading = Text("UI_UPDATE_TIP5")[..Text("UI_UPDATE_TIP5").IndexOf('{', StringComparison.Ordinal)];
+        var progressLines = statusLines.Where(l => l.StartsWith(downloading, StringComparison.Ordinal)).ToList();
+        Assert.NotEmpty(progressLines);
+        Assert.All(progressLines, l => Assert.EndsWith(shownTotal, l));
+        Assert.All(refetched, name => Assert.Contains(Server.RequestLog(), l => l.Contains("/Android/" + name, StringComparison.Ordinal)));
+    }
+
+    private static string Megabytes(string key, params long[] sizes) =>
+        string.Format(CultureInfo.InvariantCulture, Text(key), [.. sizes.Select(s => (object)(s / 1024d / 1024d))]);
+
+    [Fact]
     public void A_failed_version_fetch_shows_retry_and_repair_and_retry_checks_again()
     {
         var record = Path.Combine(Server.AndroidDir, "version.txt");
@@ -114,6 +157,11 @@ public sealed class UpdateFlowTests(UpdateServer server) : UpdateServerTestBase(
     [InlineData(0, "[12345,0,8,10]", true)]
     [InlineData(0, "[12345,3,8,10]", false)]
     [InlineData(0, "[1002,-1,8,10]", false)]
+    [InlineData(0, "[0,-1,7,10]", false)]
+    [InlineData(0, "[0,-1,8,12]", true)]
+    [InlineData(3, "[0,3,8,12]", true)]
+    [InlineData(3, "[0,0,8,10]", false)]
+    [InlineData(3, "[0,-1,8,12]", true)]
     public void A_matching_forced_update_row_asks_the_android_side_for_the_new_application_and_stops(int packType, string row, bool forced)
     {
         File.WriteAllText(Path.Combine(BuiltinDir, "version.txt"), $$"""{"version":"1.0.7","resUrl":"{{Server.Url}}"}""");
@@ -132,7 +180,8 @@ public sealed class UpdateFlowTests(UpdateServer server) : UpdateServerTestBase(
         }
         else
         {
-            Assert.Equal(6, AppConst.bannerType);
+            // The record's banner entry is for pack type 0.
+            Assert.Equal(packType == 0 ? 6 : 0, AppConst.bannerType);
 
             // The update goes on; let it finish before the test's folders go.
             FramesWhileWaiting(() => Launched);

@@ -21,7 +21,8 @@ public sealed class UpdateInstallTests(UpdateServer server) : UpdateServerTestBa
         CreateLauncher(bundleMode: true, isUpdate: true);
         FramesWhileWaiting(() => MessageBox.ActiveSelf);
 
-        Assert.Equal(LanguageManager.Instance.GetText("UI_UPDATE_MSG_CONTEXT10", 0), MessageText);
+        // Retry cannot help until space is freed, so the box says the storage is full (the sample's table has no text of its own for it).
+        Assert.Equal("存储空间不足，请清理空间后重试 / The device storage is full: free some space, then retry.", MessageText);
         Assert.Contains(LogCapture.Messages(LogType.Error), m => m.StartsWith("The update could not be installed", StringComparison.Ordinal) && m.Contains("space", StringComparison.OrdinalIgnoreCase));
         Assert.False(File.Exists(Installed("version.txt")));
         Assert.False(Launched);

@@ -155,6 +155,7 @@ public sealed class UpdateRecoveryTests(UpdateServer server) : UpdateServerTestB
     [InlineData("the record as an entry")]
     [InlineData("the journal as an entry")]
     [InlineData("the manifest as an entry")]
+    [InlineData("a name with commas")]
     public void A_corruptServer_manifest_or_one_naming_files_outside_or_the_launchers_own_is_the_manifest_box_and_installs_nothing(string damage)
     {
         var manifest = Path.Combine(Server.AndroidDir, "files.pakres");
@@ -179,6 +180,7 @@ public sealed class UpdateRecoveryTests(UpdateServer server) : UpdateServerTestB
                         "the record as an entry" => text.Replace("\"lzma/lan.pakres\"", "\"version.txt\"", StringComparison.Ordinal),
                         "the journal as an entry" => text.Replace("\"lzma/lan.pakres\"", "\"update.journal\"", StringComparison.Ordinal),
                         "the manifest as an entry" => text.Replace("\"lzma/lan.pakres\"", "\"files.pakres\"", StringComparison.Ordinal),
+                        "a name with commas" => text.Replace("\"lzma/lan.pakres\"", "\"lzma/a,b,c.pakres\"", StringComparison.Ordinal),
                         _ => System.Text.RegularExpressions.Regex.Replace(text, "\"size\":\\d+", "\"size\":\"big\""),
                     });
                     break;

@@ -27,6 +27,7 @@ public sealed class FaultServer : IDisposable
     private readonly TaskCompletionSource stopped = NewGate();
     private TaskCompletionSource resumed = NewGate();
     private int stalls;
+    private X509Certificate2? ownedCertificate;
 
     private FaultServer(string root, int port, X509Certificate2? certificate)
     {
@@ -67,6 +68,23 @@ public sealed class FaultServer : IDisposable
     /// <summary>Serves <paramref name="root"/> on a free port, or on <paramref name="port"/> (to come back after <see cref="Dispose"/>).</summary>
     public static FaultServer Start(string root, int port = 0, X509Certificate2? certificate = null) => new(root, port, certificate);
 
+    /// <summary>Serves <paramref name="root"/> over TLS with a <see cref="SelfSignedCertificate"/> of its own, dropped with the server.</summary>
+    public static FaultServer StartUntrusted(string root)
+    {
+        var certificate = SelfSignedCertificate.Create();
+        try
+        {
+            var server = new FaultServer(root, 0, certificate);
+            server.ownedCertificate = certificate;
+            return server;
+        }
+        catch
+        {
+            certificate.Dispose();
+            throw;
+        }
+    }
+
     public IEnumerable<RawRequest> RequestsFor(string path) => Requests.Where(r => r.Path == path);
 
     /// <summary>Every later request for <paramref name="path"/> (relative to the served folder, with "/") meets the fault.</summary>
@@ -96,6 +114,7 @@ public sealed class FaultServer : IDisposable
         }
 
         stopping.Dispose();
+        ownedCertificate?.Dispose();
     }
 
     private static TaskCompletionSource NewGate() => new(TaskCreationOptions.RunContinuationsAsynchronously);

@@ -10,28 +10,8 @@ namespace Update.Tests.Downloads;
 /// the overall limit (the manifest) end the transfer. The network clock moves one step per piece, once the
 /// downloader waits for it.
 /// </summary>
-public sealed class DownloadRateFloorTests : IDisposable
+public sealed class DownloadRateFloorTests() : ServedFileTestBase(watchedClock: true)
 {
-    private readonly TempDir remote = new();
-    private readonly TempDir local = new();
-    private readonly WatchedClock clock = new();
-    private readonly FaultServer server;
-
-    public DownloadRateFloorTests()
-    {
-        EngineRuntime.Reset();
-        NetworkClock.Provider = clock;
-        server = FaultServer.Start(remote.Path);
-    }
-
-    public void Dispose()
-    {
-        server.Dispose();
-        EngineRuntime.Reset();
-        remote.Dispose();
-        local.Dispose();
-    }
-
     // Case, file, plain download or not, piece bytes, seconds per piece, pieces sent, the seconds after which it fails (0: it goes on).
     public static TheoryData<string, string, bool, int, int, int, int> Drips => new()
     {
@@ -46,29 +26,29 @@ public sealed class DownloadRateFloorTests : IDisposable
         string drip, string file, bool plain, int piece, int stepSeconds, int pieces, int failsAfter)
     {
         var bytes = TestData.Bytes(200_000);
-        remote.Write(file, bytes);
-        server.Inject(file, Fault.Trickle(piece));
+        Remote.Write(file, bytes);
+        Server.Inject(file, Fault.Trickle(piece));
         var job = plain
-            ? Jobs.Plain(server.Url, file, local.File(file))
-            : Jobs.Resumable(server.Url, file, local.File(file), bytes.Length, FileToCRC32.GetCRC32(bytes));
+            ? Jobs.Plain(Server.Url, file, Local.File(file))
+            : Jobs.Resumable(Server.Url, file, Local.File(file), bytes.Length, FileToCRC32.GetCRC32(bytes));
 
         // The manifest's overall limit is one more timer, armed once for the whole attempt.
         var whole = plain ? 1 : 0;
         var sent = 0;
         while (sent < pieces)
         {
-            clock.WaitFor(c => job.downLoadState == DownloadState.Finished || WaitsForPiece(c, job, sent, piece, whole), $"{drip}: the read of piece {sent + 1}");
+            Clock.WaitFor(c => job.downLoadState == DownloadState.Finished || WaitsForPiece(c, job, sent, piece, whole), $"{drip}: the read of piece {sent + 1}");
             if (job.downLoadState == DownloadState.Finished)
             {
                 break;
             }
 
-            clock.Advance(TimeSpan.FromSeconds(stepSeconds));
-            server.Resume();
+            Clock.Advance(TimeSpan.FromSeconds(stepSeconds));
+            Server.Resume();
             sent++;
         }
 
-        clock.WaitFor(_ => job.downLoadState == DownloadState.Finished || job.bytesSize == (long)sent * piece, $"{drip}: the last piece");
+        Clock.WaitFor(_ => job.downLoadState == DownloadState.Finished || job.bytesSize == (long)sent * piece, $"{drip}: the last piece");
         if (failsAfter == 0)
         {
             Assert.Equal((DownloadState.Loading, (long)pieces * piece), (job.downLoadState, job.bytesSize));
@@ -84,36 +64,36 @@ public sealed class DownloadRateFloorTests : IDisposable
     // The server holds piece sent + 1 back and the downloader's read of it is pending: the limit was armed for the
     // response and then once per read, the first sent + 1 of them.
     private bool WaitsForPiece(WatchedClock c, ThreadDownloader job, int sent, int piece, int whole) =>
-        server.StallsBegun == sent + 1 && job.bytesSize == (long)sent * piece && c.Armed == whole + 1 && c.Armings == whole + sent + 2;
+        Server.StallsBegun == sent + 1 && job.bytesSize == (long)sent * piece && c.Armed == whole + 1 && c.Armings == whole + sent + 2;
 
     [Fact]
     public void A_file_dropped_for_its_rate_resumes_where_it_stopped_once_the_server_is_fast_again()
     {
         var bytes = TestData.Bytes(10_000);
         const string file = "slow.pakres";
-        remote.Write(file, bytes);
-        server.Inject(file, Fault.Trickle(1));
+        Remote.Write(file, bytes);
+        Server.Inject(file, Fault.Trickle(1));
         var crc = FileToCRC32.GetCRC32(bytes);
         using var log = new CaptureLogSink();
-        var slow = Jobs.Resumable(server.Url, file, local.File(file), bytes.Length, crc);
+        var slow = Jobs.Resumable(Server.Url, file, Local.File(file), bytes.Length, crc);
         for (var sent = 0; slow.downLoadState != DownloadState.Finished; sent++)
         {
-            clock.WaitFor(c => slow.downLoadState == DownloadState.Finished || WaitsForPiece(c, slow, sent, 1, 0), "the next read");
+            Clock.WaitFor(c => slow.downLoadState == DownloadState.Finished || WaitsForPiece(c, slow, sent, 1, 0), "the next read");
             if (slow.downLoadState != DownloadState.Finished)
             {
-                clock.Advance(TimeSpan.FromSeconds(5));
-                server.Resume();
-                clock.WaitFor(_ => slow.downLoadState == DownloadState.Finished || slow.bytesSize == sent + 1, "the piece");
+                Clock.Advance(TimeSpan.FromSeconds(5));
+                Server.Resume();
+                Clock.WaitFor(_ => slow.downLoadState == DownloadState.Finished || slow.bytesSize == sent + 1, "the piece");
             }
         }
 
         Assert.Equal("read timeout", slow.errorMsg);
         Assert.Contains(log.Entries, e => e.Message.Contains("6 bytes in 30 s, under 1024 bytes a second", StringComparison.Ordinal));
-        server.Heal(file);
-        var again = Jobs.Resumable(server.Url, file, local.File(file), bytes.Length, crc).Finished();
+        Server.Heal(file);
+        var again = Jobs.Resumable(Server.Url, file, Local.File(file), bytes.Length, crc).Finished();
 
         Assert.True(again.isSuccess, again.errorMsg);
-        Assert.Equal("bytes=6-", server.RequestsFor(file).Last().Header("Range"));
-        Assert.Equal(bytes, File.ReadAllBytes(local.File(file)));
+        Assert.Equal("bytes=6-", Server.RequestsFor(file).Last().Header("Range"));
+        Assert.Equal(bytes, File.ReadAllBytes(Local.File(file)));
     }
 }

@@ -97,7 +97,7 @@ public sealed class FaultTableTests : IDisposable
                 return server.Url;
             case FaultSetting.SelfSignedTls:
                 server.Dispose();
-                server = FaultServer.Start(remote.Path, certificate: SelfSignedCertificate.Create());
+                server = FaultServer.StartUntrusted(remote.Path);
                 return server.Url;
             default:
                 server.Inject(File, row.Fault!);

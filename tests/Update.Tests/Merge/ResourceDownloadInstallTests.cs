@@ -110,6 +110,53 @@ public sealed class ResourceDownloadInstallTests : IDisposable
         Assert.Equal("vouched", Read("m.pakres"));
     }
 
+    // The pass's downloaded copy of the file is gone when the install begins: nothing moves, the release stays whole.
+    [Theory]
+    [InlineData("a.pakres")]
+    [InlineData("n/n.pakres")]
+    [InlineData("files.pakres")]
+    public void AFileOfThePassMissingAtInstallTimeFailsTheInstallBeforeAnythingMoves(string missing)
+    {
+        var plan = PreparePass();
+        File.Delete(Persistent("downLoad/" + missing));
+
+        var failure = Assert.Throws<FileNotFoundException>(() => BaseUtil.ResourceDownloadInstall(plan, Record));
+
+        Assert.Contains(missing, failure.Message);
+        Assert.False(File.Exists(UpdateJournal.FilePath));
+        Assert.Equal("installed a.pakres", Read("a.pakres"));
+        Assert.Equal("installed gone.pakres", Read("gone.pakres"));
+        Assert.Null(Read("n/n.pakres"));
+        Assert.False(File.Exists(Persistent("version.txt")));
+        Assert.Equal("1.0.0", VersionManager.Instance.GetVersionInfo("version"));
+    }
+
+    // A copy left in the download directory by an earlier release, its marker naming that release's CRC, beside a good copy.
+    [Theory]
+    [InlineData("installed")]
+    [InlineData("shipped")]
+    public void AStaleDownloadedCopyIsNeverInstalledOverAGoodOne(string good)
+    {
+        WriteManifest(ShippedManifestPath, ("s.pakres", good == "shipped" ? "5" : "1"));
+        WriteManifest(InstalledManifestPath, ("s.pakres", good == "installed" ? "5" : "2"));
+        WriteManifest(NewManifestPath, ("s.pakres", "5"));
+        if (good == "installed")
+        {
+            WritePersistent("s.pakres", "good");
+        }
+
+        WritePersistent("downLoad/s.pakres", "stale");
+        WritePersistent("downLoad/s.pakrescrc", "4");
+
+        var plan = BaseUtil.GetHotFixResourcePlan(true, "");
+        Assert.Empty(plan.downloads);
+        Assert.Empty(plan.installs);
+        BaseUtil.ResourceDownloadInstall(plan, Record);
+
+        Assert.Equal(good == "installed" ? "good" : null, Read("s.pakres"));
+        Assert.Equal(Record, SavedRecord());
+    }
+
     [Fact]
     public void ExtraResourcesOutsideTheCheckedGroupsAreNeverRemoved()
     {

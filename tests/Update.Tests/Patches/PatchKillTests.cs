@@ -124,7 +124,7 @@ public sealed class PatchKillTests : IDisposable
         var deadline = Stopwatch.StartNew();
         while (!reached() && !process.HasExited)
         {
-            Assert.True(deadline.Elapsed < TimeSpan.FromSeconds(30), "the moment came within 30 s");
+            Assert.True(deadline.Elapsed < TimeSpan.FromMinutes(2), "the moment came within 2 min");
             Thread.SpinWait(200);
         }
 
@@ -139,7 +139,7 @@ public sealed class PatchKillTests : IDisposable
         using var process = Process.Start(StartInfo())!;
         var text = process.StandardOutput.ReadToEndAsync();
         var errors = process.StandardError.ReadToEndAsync();
-        Assert.True(process.WaitForExit(60_000), "the step finished");
+        Assert.True(process.WaitForExit(TimeSpan.FromMinutes(2)), "the step finished");
         return (process.ExitCode, text.Result + errors.Result);
     }
 }

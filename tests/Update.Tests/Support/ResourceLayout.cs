@@ -1,5 +1,6 @@
 using Engine;
 using ResUpdate;
+using Tests.Shared;
 
 namespace Update.Tests.Support;
 
@@ -7,19 +8,15 @@ namespace Update.Tests.Support;
 /// Per-test persistent and streaming directories, with manifests written as the release builder writes
 /// them: a "files.pakres" bundle holding the data asset "game".
 /// </summary>
-public sealed class ResourceLayout : IDisposable
+public sealed class ResourceLayout : Sandbox
 {
-    private readonly TempDir root = new();
-
     public ResourceLayout()
+        : base("update-tests-")
     {
-        EngineRuntime.Reset();
-        AppPaths.PersistentDataPath = root.Path + "/persistent";
-        AppPaths.StreamingAssetsPath = root.Path + "/streaming";
         Directory.CreateDirectory(AppConst.StreamPath);
     }
 
-    public string Root => root.Path;
+    public string Root => TempDir;
 
     public static string NewManifestPath => AppConst.PersistentDataPath + "downLoad/" + AppConst.FILES;
 
@@ -46,11 +43,5 @@ public sealed class ResourceLayout : IDisposable
         var path = AppConst.PersistentDataPath + relative;
         Directory.CreateDirectory(Path.GetDirectoryName(path)!);
         File.WriteAllText(path, text);
-    }
-
-    public void Dispose()
-    {
-        EngineRuntime.Reset();
-        root.Dispose();
     }
 }

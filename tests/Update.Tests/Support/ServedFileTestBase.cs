@@ -1,27 +1,51 @@
+using Engine;
 using ResUpdate;
 using Tests.Shared;
 
 namespace Update.Tests.Support;
 
-/// <summary>One file of test bytes on a <see cref="FaultServer"/> of its own, and an empty folder to download it into.</summary>
+/// <summary>
+/// Test bytes on a <see cref="FaultServer"/> of their own, an empty folder to download into and a fresh engine;
+/// with a watched clock, the network clock is one the test moves.
+/// </summary>
 public abstract class ServedFileTestBase : IDisposable
 {
-    private readonly TempDir remote = new();
     private readonly string file;
 
-    protected ServedFileTestBase(string file, byte[] bytes)
+    /// <summary>Serves one file of <paramref name="bytes"/>.</summary>
+    protected ServedFileTestBase(string file, byte[] bytes, bool watchedClock = false)
+        : this(watchedClock)
     {
         this.file = file;
         Bytes = bytes;
-        remote.Write(file, bytes);
-        Server = FaultServer.Start(remote.Path);
+        Remote.Write(file, bytes);
     }
+
+    /// <summary>Serves what the test writes into <see cref="Remote"/>.</summary>
+    protected ServedFileTestBase(bool watchedClock)
+    {
+        file = "";
+        Bytes = [];
+        EngineRuntime.Reset();
+        if (watchedClock)
+        {
+            NetworkClock.Provider = Clock;
+        }
+
+        Server = FaultServer.Start(Remote.Path);
+    }
+
+    /// <summary>The served folder.</summary>
+    protected TempDir Remote { get; } = new();
 
     protected TempDir Local { get; } = new();
 
     protected byte[] Bytes { get; }
 
     protected FaultServer Server { get; }
+
+    /// <summary>The network clock, when the test asked for a watched one.</summary>
+    protected WatchedClock Clock { get; } = new();
 
     protected string SavePath => Local.File(file);
 
@@ -30,7 +54,8 @@ public abstract class ServedFileTestBase : IDisposable
     public void Dispose()
     {
         Server.Dispose();
-        remote.Dispose();
+        EngineRuntime.Reset();
+        Remote.Dispose();
         Local.Dispose();
         GC.SuppressFinalize(this);
     }

@@ -97,6 +97,11 @@ public sealed class GetHotFixResourceListTests : IDisposable
     [InlineData("a\\b.pakres")]
     [InlineData("~exres/fx/../../../outside.pakres")]
     [InlineData(".%2e/outside.pakres")]
+    [InlineData("\\outside.pakres")]
+    [InlineData("%2e%2e/outside.pakres")]
+    [InlineData("?outside.pakres")]
+    [InlineData("#outside.pakres")]
+    [InlineData("\0outside.pakres")]
     public void ANameLeavingTheResourceDirectoryFailsTheWholeList(string name)
     {
         WriteManifest(NewManifestPath, ("fine.pakres", "1"), (name, "2"));

@@ -51,7 +51,7 @@ public static partial class PublishCommand
             using var client = dryRun ? StorageClient.TryCreate(storage) : StorageClient.Create(storage);
             if (client is null)
             {
-                return DryRunWithoutStorage(plan, where, output);
+                return DryRunWithoutStorage(plan, where, deviceUrl?.ToString() ?? $"the storage at {storage.GetLeftPart(UriPartial.Authority)}", noIndex, output);
             }
 
             var publisher = new ObjectStoragePublisher(client, bucket);
@@ -88,14 +88,19 @@ public static partial class PublishCommand
     }
 
     /// <summary>Without credentials the storage cannot be asked what it holds: the plan is listed whole, in its order.</summary>
-    private static int DryRunWithoutStorage(IReadOnlyList<UploadItem> plan, string where, TextWriter output)
+    private static int DryRunWithoutStorage(IReadOnlyList<UploadItem> plan, string where, string readBackSource, UploadItem? noIndex, TextWriter output)
     {
         foreach (var item in plan)
         {
             output.WriteLine($"would upload {item.Key} ({item.Size} bytes, Cache-Control: {item.CacheControl}) unless it is there already");
         }
 
-        output.WriteLine($"dry run without storage credentials: up to {plan.Count} objects would be uploaded to {where}, each one that differs; "
+        if (noIndex is not null)
+        {
+            output.WriteLine($"would remove {noIndex.Key} if an earlier release left it (this release has no patches)");
+        }
+
+        output.WriteLine($"dry run without storage credentials: up to {plan.Count} objects would be uploaded to {where}, each one that differs, then read back from {readBackSource}; "
             + "the storage was not asked which are there already, nor whether the bucket exists; nothing was uploaded");
         return 0;
     }

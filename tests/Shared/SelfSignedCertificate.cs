@@ -19,4 +19,14 @@ public static class SelfSignedCertificate
         // Reloaded from PKCS#12 so that the TLS stack on every platform can use the private key.
         return X509CertificateLoader.LoadPkcs12(certificate.Export(X509ContentType.Pfx), null);
     }
+
+    /// <summary>A new one, also written as the PEM files of its certificate and private key (what nginx reads).</summary>
+    public static X509Certificate2 CreatePem(string certificatePath, string keyPath)
+    {
+        var certificate = Create();
+        using var key = certificate.GetRSAPrivateKey()!;
+        File.WriteAllText(certificatePath, certificate.ExportCertificatePem());
+        File.WriteAllText(keyPath, key.ExportPkcs8PrivateKeyPem());
+        return certificate;
+    }
 }
