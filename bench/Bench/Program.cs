@@ -7,4 +7,4 @@ using BenchmarkDotNet.Running;
 // five measured iterations (the medians below are of those five). "--job default" asks for the long one.
 var shortJob = Job.Default.WithLaunchCount(1).WithWarmupCount(2).WithIterationCount(5).AsDefault();
 var config = DefaultConfig.Instance.AddJob(shortJob).AddDiagnoser(MemoryDiagnoser.Default);
-BenchmarkSwitcher.FromAssembly(typeof(Program).Assembly).Run(args, config);
+BenchmarkSwitcher.FromAssembly(typeof(Bench.BenchFolders).Assembly).Run(args, config);

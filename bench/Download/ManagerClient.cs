@@ -11,9 +11,15 @@ public static class ManagerClient
 {
     private static readonly TimeSpan Frame = TimeSpan.FromSeconds(1.0 / 60.0);
 
-    public static Measurement Run(ReleaseSet release, FileServer server, string folder)
+    /// <summary>With <paramref name="digests"/>, every file is also checked by its SHA-256, as a signed release's are.</summary>
+    public static Measurement Run(ReleaseSet release, FileServer server, string folder, IReadOnlyDictionary<string, ResUpdate.FileDigest>? digests = null)
     {
         EngineRuntime.Reset();
+        if (digests is not null)
+        {
+            ResUpdate.ReleaseFileDigests.Set(digests);
+        }
+
         AppPaths.PersistentDataPath = folder;
         Directory.CreateDirectory(AppConst.PersistentDataPath + "downLoad/");
         GC.Collect();

@@ -64,14 +64,18 @@ static IEnumerable<Func<FileServer>> ServerStarters(ReleaseSet release, string w
 static Report Measure(ReleaseSet release, FileServer server, int rounds, string work)
 {
     var manager = new List<Measurement>();
+    var signed = new List<Measurement>();
     var curl = new List<Measurement>();
+    var digests = release.Digests();
     for (var round = 0; round <= rounds; round++)
     {
         var managerRun = Fresh(work, "manager", folder => ManagerClient.Run(release, server, folder));
+        var signedRun = Fresh(work, "signed", folder => ManagerClient.Run(release, server, folder, digests));
         var curlRun = Fresh(work, "curl", folder => CurlClient.Run(release, server, folder));
         if (round > 0)
         {
             manager.Add(managerRun);
+            signed.Add(signedRun);
             curl.Add(curlRun);
         }
 
@@ -81,7 +85,7 @@ static Report Measure(ReleaseSet release, FileServer server, int rounds, string 
             release.Name, server.Name, round == 0 ? "warm-up" : "round " + round, managerRun.Wall.TotalSeconds, curlRun.Wall.TotalSeconds));
     }
 
-    return new Report(release.Name, server.Name, manager, curl);
+    return new Report(release.Name, server.Name, manager, curl, signed);
 }
 
 static Measurement Fresh(string work, string client, Func<string, Measurement> run)

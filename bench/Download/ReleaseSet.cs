@@ -8,6 +8,10 @@ public sealed record ReleaseSet(string Name, string ServerFolder, IReadOnlyList<
 {
     public long Bytes => Files.Sum(f => f.size);
 
+    /// <summary>What a signed release's file list says of each file: its SHA-256 and size.</summary>
+    public IReadOnlyDictionary<string, FileDigest> Digests() =>
+        Files.ToDictionary(f => f.fileName, f => FileDigest.OfFile(Path.Combine(ServerFolder, "Android", f.fileName)));
+
     /// <summary>Bulk: three bundles of 200 MiB. Small: 500 bundles of 4 KiB.</summary>
     public static ReleaseSet Build(string name, int bundles, int bytesPerBundle, string workFolder)
     {

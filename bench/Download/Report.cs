@@ -2,8 +2,8 @@ using System.Globalization;
 
 namespace Download;
 
-/// <summary>Medians of the rounds of one release on one server, for the manager and for curl, and their ratios.</summary>
-public sealed record Report(string Release, string Server, IReadOnlyList<Measurement> Manager, IReadOnlyList<Measurement> Curl)
+/// <summary>Medians of the rounds of one release on one server, for the manager (with and without SHA-256) and for curl, and their ratios.</summary>
+public sealed record Report(string Release, string Server, IReadOnlyList<Measurement> Manager, IReadOnlyList<Measurement> Curl, IReadOnlyList<Measurement> Signed)
 {
     public static string Header =>
         "| release | server | client | MiB/s | files/s | CPU s/GiB | peak MiB | peak growth MiB |\n" +
@@ -21,7 +21,16 @@ public sealed record Report(string Release, string Server, IReadOnlyList<Measure
             Median(Manager, m => m.MiBPerSecond) / Median(Curl, m => m.MiBPerSecond),
             Median(Manager, m => m.FilesPerSecond) / Median(Curl, m => m.FilesPerSecond),
             Median(Manager, m => m.CpuSecondsPerGiB) / Median(Curl, m => m.CpuSecondsPerGiB));
-        return string.Join('\n', manager, curl, ratios);
+        var signed = Row("manager, SHA-256 too", Signed, growth: true);
+        var signedRatios = string.Format(
+            CultureInfo.InvariantCulture,
+            "| {0} | {1} | ratio SHA-256 too / manager | {2:0.00} × | {3:0.00} × | {4:0.00} × | | |",
+            Release,
+            Server,
+            Median(Signed, m => m.MiBPerSecond) / Median(Manager, m => m.MiBPerSecond),
+            Median(Signed, m => m.FilesPerSecond) / Median(Manager, m => m.FilesPerSecond),
+            Median(Signed, m => m.CpuSecondsPerGiB) / Median(Manager, m => m.CpuSecondsPerGiB));
+        return string.Join('\n', manager, curl, ratios, signed, signedRatios);
     }
 
     private string Row(string client, IReadOnlyList<Measurement> runs, bool growth) => string.Format(

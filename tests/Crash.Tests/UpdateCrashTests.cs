@@ -30,6 +30,7 @@ public sealed class UpdateCrashTests(UpdateRelease release, ITestOutputHelper ou
         {
             new("manifest download, before the headers", "Android/files.pakres", Fault.StallBeforeHeaders),
             new("manifest download, mid-body", "Android/files.pakres", Fault.StallMidBody(200)),
+            new("file list download, mid-body", "Android/release-files.txt", Fault.StallMidBody(100)),
         };
         foreach (var after in new long[] { -1, 0, 65_536, largest.size / 3, largest.size * 5 / 6 })
         {
@@ -44,6 +45,7 @@ public sealed class UpdateCrashTests(UpdateRelease release, ITestOutputHelper ou
         points.AddRange(bundles.Select(name => new CrashPoint($"{name} complete, before its rename", SystemCall: "rename", DataPath: $"downLoad/{name}.tmp")));
         points.Add(new("install journal written", SystemCall: "rename", DataPath: "update.journal.tmp"));
         points.AddRange(bundles.Append("files.pakres").Select(name => new CrashPoint($"merge move of {name}", SystemCall: "rename", DataPath: "downLoad/" + name)));
+        points.Add(new("release statement saved", SystemCall: "rename", DataPath: "release.txt.tmp"));
         points.Add(new("version record saved", SystemCall: "rename", DataPath: "version.txt.tmp"));
         points.Add(new("download directory removed", SystemCall: "rmdir", DataPath: "downLoad/lzma"));
         points.Add(new("install journal removed", SystemCall: "unlink", DataPath: "update.journal"));
@@ -85,6 +87,8 @@ public sealed class UpdateCrashTests(UpdateRelease release, ITestOutputHelper ou
         using var server = FaultServer.Start(release.ServerDir);
         var record = UpdateRelease.RecordFor(server.Url);
         server.ServeBytes("Android/version.txt", Encoding.UTF8.GetBytes(record));
+        var statement = release.StatementFor(record);
+        server.ServeBytes("Android/release.txt", statement);
         var app = Path.Combine(dir, "app");
         var scene = AppCopy.Create(app, server.Url);
         if (point.StallPath != null)
@@ -120,12 +124,12 @@ public sealed class UpdateCrashTests(UpdateRelease release, ITestOutputHelper ou
         }
 
         await second.KillAsync();
-        var problems = ReleaseProblems(data, record);
+        var problems = ReleaseProblems(data, record, statement);
         return problems.Count == 0 ? null : string.Join("\n", problems);
     }
 
-    /// <summary>What differs from the release: files, the version record, the preferences.</summary>
-    private List<string> ReleaseProblems(string data, string record)
+    /// <summary>What differs from the release: files, the version record and its statement, the preferences.</summary>
+    private List<string> ReleaseProblems(string data, string record, byte[] statement)
     {
         var problems = new List<string>();
         var installed = Path.Combine(data, "Android");
@@ -157,6 +161,13 @@ public sealed class UpdateCrashTests(UpdateRelease release, ITestOutputHelper ou
         if (!File.Exists(recordPath) || !File.ReadAllBytes(recordPath).AsSpan().SequenceEqual([.. Utf8Mark, .. Encoding.UTF8.GetBytes(record)]))
         {
             problems.Add("the version record is not the release's: " + (File.Exists(recordPath) ? File.ReadAllText(recordPath) : "none"));
+        }
+
+        // The statement is kept with the record it signs, never one without the other.
+        var statementPath = Path.Combine(installed, "release.txt");
+        if (!File.Exists(statementPath) || !File.ReadAllBytes(statementPath).AsSpan().SequenceEqual(statement))
+        {
+            problems.Add("the release statement is not the release's: " + (File.Exists(statementPath) ? File.ReadAllText(statementPath) : "none"));
         }
 
         foreach (var leftover in new[] { "downLoad", "update.journal" }.Where(n => Path.Exists(Path.Combine(installed, n))))

@@ -8,8 +8,12 @@ public static class TestKeys
 {
     private static readonly Lazy<string> PublisherKey = new(GameCodeSignature.CreatePrivateKeyPem);
     private static readonly Lazy<string> OtherKey = new(GameCodeSignature.CreatePrivateKeyPem);
+    private static readonly Lazy<string> ThirdKey = new(GameCodeSignature.CreatePrivateKeyPem);
 
     public static string Publisher => PublisherKey.Value;
 
     public static string Other => OtherKey.Value;
+
+    /// <summary>A third key, for a chain of two rotations.</summary>
+    public static string Third => ThirdKey.Value;
 }

@@ -4,6 +4,7 @@ using Pack.Build;
 using Pack.Contents;
 using Pack.Diff;
 using Pack.Publish;
+using Pack.Signing;
 
 namespace Pack;
 
@@ -21,6 +22,7 @@ public static class PackCommandLine
             KeygenCommand.Create(),
             PublishCommand.Create(),
             DiffCommand.Create(),
+            SignRecordCommand.Create(),
         ];
         foreach (var command in commands)
         {

@@ -2,6 +2,7 @@ using System.Reflection;
 using System.Reflection.PortableExecutable;
 using System.Reflection.Metadata;
 using Engine;
+using ResUpdate;
 
 public partial class GameSettings
 {
@@ -123,8 +124,11 @@ public partial class GameSettings
         return metadata.GetGuid(metadata.GetModuleDefinition().Mvid);
     }
 
-    /// <summary>Game code from the bundles may have been downloaded; it runs only with the publisher's signature.</summary>
-    private static bool IsSigned(byte[] code, string? signature)
+    /// <summary>
+    /// Game code from the bundles may have been downloaded; it runs only with the publisher's signature, made with
+    /// the shipped key or one the release statements rotated it to (<paramref name="pending"/>: of the update being installed).
+    /// </summary>
+    private static bool IsSigned(byte[] code, string? signature, ReleaseStatement? pending = null)
     {
         var publicKey = BuiltinResources.Load<TextAsset>(GameCodeSignature.PublicKeyResource);
         if (publicKey is null || signature is null)
@@ -133,7 +137,7 @@ public partial class GameSettings
             return false;
         }
 
-        if (!GameCodeSignature.Verify(code, signature, publicKey.Text))
+        if (!ReleaseTrust.CodeKeys(pending).Any(key => GameCodeSignature.Verify(code, signature, key)))
         {
             BaseLogger.Error($"\"{GameCodeAsset}\" is not run: its signature does not match the application's signing key.");
             return false;

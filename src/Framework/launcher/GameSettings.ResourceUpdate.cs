@@ -40,8 +40,7 @@ public partial class GameSettings
         }
 
         HotFix_DownLoadVersionFiles();
-        BaseUtil.ResourceDownload(AppConst.FILES, downLoadURL, 0, "", null,
-            Guarded<bool>("manifest step", ok => OnManifestDownloaded(ok, downLoadURL, versionStr), HotFix_DownLoadVersionFilesFailed));
+        FetchManifest(downLoadURL, Guarded<bool>("manifest step", ok => OnManifestDownloaded(ok, downLoadURL, versionStr), HotFix_DownLoadVersionFilesFailed));
     }
 
     private void OnManifestDownloaded(bool isSuccess, string downLoadURL, string versionStr)
@@ -65,6 +64,13 @@ public partial class GameSettings
         catch (UpdateListException e)
         {
             BaseLogger.Error(e.Message, e);
+            HotFix_DownLoadVersionFilesFailed();
+            return;
+        }
+
+        if (UnsignedFiles(_plan) is { } unsigned)
+        {
+            Log.Error(unsigned);
             HotFix_DownLoadVersionFilesFailed();
             return;
         }
@@ -176,7 +182,7 @@ public partial class GameSettings
     {
         try
         {
-            BaseUtil.ResourceDownloadInstall(_plan, versionStr);
+            BaseUtil.ResourceDownloadInstall(_plan, versionStr, _statement?.Envelope);
             global::ResMgr.InstalledBundleRepair.Clear();
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException)

@@ -29,7 +29,7 @@ public partial class GameSettings
 
         var code = StagedAsset<TextAsset, byte[]>(staged, codeBundle, GameCodeAsset, a => [.. a.Bytes]);
         var signature = StagedAsset<TextAsset, string>(staged, signatureBundle, signatureAsset, a => a.Text);
-        if (code is not null && IsSigned(code, signature))
+        if (code is not null && IsSigned(code, signature, _statement))
         {
             return true;
         }

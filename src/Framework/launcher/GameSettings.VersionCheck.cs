@@ -11,9 +11,7 @@ public partial class GameSettings
         var requestUrl = downLoadUrl + AppConst.GameVersionFile;
         BaseLogger.LogWarning("Download_Resouces_Url:" + requestUrl);
         SetStatus("UI_UPDATE_TIP2");
-        BaseUtil.SendGetHttp(requestUrl, Guarded<string>("version check", versionStr => OnServerVersion(versionStr, downLoadUrl), HotFix_GetGameConfigsFailed),
-            _ => HotFix_GetGameConfigsFailed(),
-            ResUpdate.ReleaseDocuments.VERSION_RECORD_MAX_BYTES);
+        FetchServerRecord(requestUrl, downLoadUrl);
     }
 
     private void OnServerVersion(string versionStr, string downLoadUrl)

@@ -70,17 +70,17 @@ public static partial class BaseUtil
     /// <summary>
     /// Installs a finished pass so that a crash at any moment leaves one release: the journal is written first,
     /// then only this pass's files move (the manifest last), the files the new release no longer wants go, the
-    /// version record is saved, and the download directory and the journal are removed.
+    /// release statement (of a signed release) and the version record are saved, and the download directory and the journal are removed.
     /// </summary>
-    public static void ResourceDownloadInstall(ResourceUpdatePlan plan, string versionJson)
+    public static void ResourceDownloadInstall(ResourceUpdatePlan plan, string versionJson, string? statement = null)
     {
-        var journal = new UpdateJournal { record = versionJson, removals = plan.removals };
+        var journal = new UpdateJournal { record = versionJson, statement = statement, removals = plan.removals };
         journal.moves.AddRange(plan.installs);
         journal.moves.Add(AppConst.FILES);
         RefuseMissingDownloads(journal.moves);
         // Repairing the installed release (its own version again) is no new release: the holding of the one before stays.
         var repairs = VersionManager.Instance.GetVersionInfo("version") == new Version(versionJson).GetInfo("version");
-        journal.hold = repairs ? null : ReleaseHolding.For(plan, journal.moves);
+        journal.hold = repairs ? null : ReleaseHolding.For(plan, statement is null ? journal.moves : journal.moves.Append(ReleaseStatement.FileName));
         journal.Write();
         Replay(journal, VersionManager.Instance.SaveVersion);
     }
@@ -125,6 +125,17 @@ public static partial class BaseUtil
             {
                 File.Delete(path);
             }
+        }
+
+        // The release statement is saved in the same replayed step as the record, so the two are never apart.
+        if (journal.statement is { } statement)
+        {
+            if (hold != null && hold.Holds(ReleaseStatement.FileName))
+            {
+                hold.Keep(ReleaseStatement.FileName);
+            }
+
+            ReleaseTrust.Save(statement);
         }
 
         if (hold != null && hold.Holds(AppConst.GameVersionFile))

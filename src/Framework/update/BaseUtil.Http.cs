@@ -81,5 +81,5 @@ public static partial class BaseUtil
     }
 
     // The short error text stays as it is; what lay behind it (a refused certificate and its fix) follows it in the log.
-    private static string DetailOf(WebRequest request) => request.errorDetail is { } detail ? " (" + detail + ")" : "";
+    internal static string DetailOf(WebRequest request) => request.errorDetail is { } detail ? " (" + detail + ")" : "";
 }

@@ -11,14 +11,16 @@ public static partial class BaseUtil
         UpdateJournal.FileName,
         ReleaseRollback.FileName,
         ResMgr.InstalledBundleRepair.FileName,
+        ReleaseStatement.FileName,
+        ReleaseStatement.FileListName,
     };
 
     private const string KeptReleaseFolder = ReleaseHolding.FolderName + "/";
 
     /// <summary>
-    /// True for the manifest, the version record, the journals, the repair note, anything in the download folder
-    /// or the kept release's, partial and aside files (".tmp") and CRC markers: a manifest entry of such a name
-    /// would be downloaded over one of them and installed in its place.
+    /// True for the manifest, the version record, the release statement and its file list, the journals, the repair
+    /// note, anything in the download folder or the kept release's, partial and aside files (".tmp") and CRC markers:
+    /// a manifest entry of such a name would be downloaded over one of them and installed in its place.
     /// </summary>
     internal static bool IsSystemFileName(string fileName) =>
         SystemFiles.Contains(fileName)

@@ -118,7 +118,8 @@ public sealed class PatchUpdate
 
             BackgroundReads.Start(() =>
             {
-                var failure = PatchApply.Run(choice.ReferencePath, BaseUtil.DownloadDirectory + choice.Entry.patchName, BaseUtil.DownloadDirectory + file, (long)size, crc);
+                var failure = PatchApply.Run(choice.ReferencePath, BaseUtil.DownloadDirectory + choice.Entry.patchName, BaseUtil.DownloadDirectory + file, (long)size, crc)
+                    ?? SignedResultProblem(file);
                 MainThread.Post(() =>
                 {
                     if (failure is null)
@@ -132,6 +133,19 @@ public sealed class PatchUpdate
                 });
             });
         });
+    }
+
+    // A patched file of a signed release must have the SHA-256 its statement lists, like a downloaded one.
+    private static string? SignedResultProblem(string file)
+    {
+        var path = BaseUtil.DownloadDirectory + file;
+        var problem = ReleaseFileDigests.Problem(file, path);
+        if (problem is not null)
+        {
+            FileUtil.DeleteFile(path);
+        }
+
+        return problem;
     }
 
     private List<PatchEntry> ReadCandidates(string text, IReadOnlyDictionary<string, string> crcs)

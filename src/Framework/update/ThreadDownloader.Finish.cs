@@ -70,13 +70,13 @@ public partial class ThreadDownloader
     {
         if (fileCRC.Length == 0)
         {
-            return true;
+            return VerifyDigest();
         }
 
         var crc = bodyCrcRunning ? FileToCRC32.ToText(bodyCrc) : FileToCRC32.GetFileCRC32(fileLocalCache);
         if (crc == fileCRC)
         {
-            return true;
+            return VerifyDigest();
         }
 
         FileUtil.DeleteFile(fileLocalCache);

@@ -93,7 +93,7 @@ public partial class ThreadDownloader
         if (localBytes == fileSize)
         {
             var crc = fileCRC.Length == 0 ? fileCRC : FileToCRC32.GetFileCRC32(fileLocalCache);
-            if (crc == fileCRC)
+            if (crc == fileCRC && WholePartialMatchesDigest())
             {
                 BaseLogger.Info($"The partial file of {fileName} already holds the whole file; it is kept.");
                 Finish(current, true, null, crcChecked: true);

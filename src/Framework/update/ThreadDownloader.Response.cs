@@ -106,6 +106,7 @@ public partial class ThreadDownloader
                     dest.SetLength(localBytes);
                     dest.Seek(localBytes, SeekOrigin.Begin);
                     StartBodyCrc();
+                    StartBodySha();
                 }
 
                 responseStream = response.Content.ReadAsStream();
@@ -208,6 +209,8 @@ public partial class ThreadDownloader
                 {
                     bodyCrc.Append(buffer.AsSpan(0, read));
                 }
+
+                AppendBodySha(buffer.AsSpan(0, read));
 
                 if (read == 0)
                 {

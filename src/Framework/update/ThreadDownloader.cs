@@ -121,6 +121,7 @@ public partial class ThreadDownloader
         Store(fileName, url, savePath, progressAction, finishAction, posContent);
         fileSize = size;
         fileCRC = crc;
+        LookUpDigest();
         downLoadType = DownLoadType.CacheResumeFile;
         downLoadState = DownloadState.Init;
     }
@@ -175,6 +176,8 @@ public partial class ThreadDownloader
             speed = 0;
             isSuccess = false;
             bodyCrcRunning = false;
+            bodyShaRunning = false;
+            expectedDigest = null;
             content = null;
             webRequest = null;
             webResponse = null;

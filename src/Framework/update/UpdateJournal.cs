@@ -12,6 +12,9 @@ public sealed class UpdateJournal
     public const string FileName = "update.journal";
 
     public string record = "";
+
+    /// <summary>The signed release's statement, saved with the record; none for an application without a key.</summary>
+    public string? statement;
     public List<string> moves = [];
     public List<string> removals = [];
 
@@ -28,6 +31,11 @@ public sealed class UpdateJournal
         using var writer = new Utf8JsonWriter(stream);
         writer.WriteStartObject();
         writer.WriteString("record", record);
+        if (statement is not null)
+        {
+            writer.WriteString("statement", statement);
+        }
+
         WriteNames(writer, "moves", moves);
         WriteNames(writer, "removals", removals);
         if (hold != null)
@@ -52,7 +60,11 @@ public sealed class UpdateJournal
         {
             using var document = JsonDocument.Parse(File.ReadAllBytes(path));
             var root = document.RootElement;
-            var journal = new UpdateJournal { record = root.GetProperty("record").GetString() ?? "" };
+            var journal = new UpdateJournal
+            {
+                record = root.GetProperty("record").GetString() ?? "",
+                statement = root.TryGetProperty("statement", out var statement) ? statement.GetString() : null,
+            };
             ReadNames(root.GetProperty("moves"), journal.moves);
             ReadNames(root.GetProperty("removals"), journal.removals);
             if (root.TryGetProperty("hold", out var hold))

@@ -1,5 +1,7 @@
 using Engine;
+using System.Text;
 using Pack.Build;
+using Pack.Signing;
 using ResUpdate;
 using Tests.Shared;
 
@@ -43,6 +45,10 @@ public sealed class UpdateRelease : IDisposable
     public IReadOnlyList<string> Changed { get; }
 
     public static string RecordFor(string url) => $$"""{"version":"{{Version}}","resUrl":"{{url}}"}""";
+
+    /// <summary>The release statement signing <paramref name="record"/> instead of the record the release was built with.</summary>
+    public byte[] StatementFor(string record) =>
+        ReleaseSigner.Renew(File.ReadAllBytes(Path.Combine(ServerDir, "Android", "release.txt")), Encoding.UTF8.GetBytes(record), File.ReadAllText(BuiltSample.SigningKey), expires: null);
 
     private static List<ResourceFile> ReadManifest(string path)
     {

@@ -75,7 +75,7 @@ public sealed class DeviceRepairTests(UpdateServer server) : UpdateServerTestBas
 
         StartAgain();
 
-        Assert.Equal(["version.txt", "files.pakres", "lzma/lan.pakres"], FetchedFiles().Where(f => f != "patches.json"));
+        Assert.Equal(["version.txt", "release.txt", "release-files.txt", "files.pakres", "lzma/lan.pakres"], FetchedFiles().Where(f => f != "patches.json"));
         Assert.Equal(good, File.ReadAllBytes(bundle));
         Assert.Equal(UpdateServer.ChangedText, LanguageManager.Instance.GetText("UI_UPDATE_TIP1", 1));
         Assert.Equal(UpdateServer.ChangedText, LoadText("Language")!.Text.Split("\r\n")[1].Split('\t')[0]);
@@ -85,7 +85,7 @@ public sealed class DeviceRepairTests(UpdateServer server) : UpdateServerTestBas
 
         // Repaired: the start after that compares versions only.
         StartAgain();
-        Assert.Equal(["version.txt"], FetchedFiles());
+        Assert.Equal(["version.txt", "release.txt"], FetchedFiles());
     }
 
     [Fact]
@@ -119,7 +119,7 @@ public sealed class DeviceRepairTests(UpdateServer server) : UpdateServerTestBas
         {
             CreateLauncher(bundleMode: true, isUpdate: true);
             FramesWhileWaiting(() => Launched);
-            Assert.Equal(["version.txt", "files.pakres"], FetchedFiles().Where(f => f != "patches.json"));
+            Assert.Equal(["version.txt", "release.txt", "release-files.txt", "files.pakres"], FetchedFiles().Where(f => f != "patches.json"));
             Assert.Equal(record, SavedRecord());
             Assert.Equal(7, AppConst.bannerType);
             Assert.False(File.Exists(Installed("update.journal")));
@@ -132,7 +132,7 @@ public sealed class DeviceRepairTests(UpdateServer server) : UpdateServerTestBas
             File.Move(served + ".away", served, overwrite: true);
         }
 
-        Assert.Equal(["version.txt"], FetchedFiles());
+        Assert.Equal(["version.txt", "release.txt"], FetchedFiles());
         Assert.Contains(LogCapture.Messages(LogType.Warning), m => m.Contains("版本号一致，无需更新 version:1.0.2", StringComparison.Ordinal));
         Assert.Equal("0_0_7", VersionManager.Instance.GetVersionInfo("process"));
     }

@@ -1,5 +1,6 @@
 using Pack;
 using Pack.Build;
+using Pack.Signing;
 using ResUpdate;
 using ReleaseServing;
 using Tests.Shared;
@@ -66,6 +67,7 @@ public sealed class PatchReleases : IAsyncLifetime
 
         SampleSources.CopyTree(ReleaseDir, ServedDir);
         File.WriteAllText(Path.Combine(ServedDir, "version.txt"), $$"""{"version":"1.0.1","resUrl":"{{Url}}"}""");
+        ReleaseSigner.SignRecord(ServedDir, TestKeys.Publisher, expires: null);
         lock (Requests)
         {
             Requests.Clear();

@@ -1,6 +1,7 @@
 using System.Runtime.Loader;
 using System.Text;
 using Engine;
+using Pack.Signing;
 using ResUpdate;
 using Tests.Shared;
 
@@ -43,6 +44,8 @@ public sealed class ReleaseDocumentLimitTests : StartupTestBase, IClassFixture<U
     {
         _server = server;
         _server.ServeBytes(VersionPath, Encoding.UTF8.GetBytes(Record));
+        _server.ServeBytes("Android/release.txt", ReleaseSigner.Renew(
+            File.ReadAllBytes(Path.Combine(_release.AndroidDir, "release.txt")), Encoding.UTF8.GetBytes(Record), TestKeys.Publisher, expires: null));
         File.WriteAllText(Path.Combine(BuiltinDir, "version.txt"), $$"""{"version":"1.0.0","resUrl":"{{server.Url}}"}""");
     }
 
@@ -90,6 +93,8 @@ public sealed class ReleaseDocumentLimitTests : StartupTestBase, IClassFixture<U
     [Fact]
     public void A_manifest_past_its_cap_stops_at_the_cap_and_ends_in_the_manifest_box()
     {
+        // Only an application without a key reads a manifest it knows no size of; a signed one stops at the signed size.
+        File.Delete(Path.Combine(BuiltinDir, "codesign.txt"));
         var endless = new byte[ReleaseDocuments.MANIFEST_MAX_BYTES + 1];
         _server.ServeBytes("Android/files.pakres", endless);
         _server.Inject("Android/files.pakres", Fault.NoContentLength);

@@ -70,6 +70,8 @@ public sealed class UpdateRecoveryTests(UpdateServer server) : UpdateServerTestB
                 File.Copy(Path.Combine(forgedAndroid, file), Path.Combine(Server.AndroidDir, file), overwrite: true);
             }
 
+            // The studio's own statement over the files: only the code's signature is another key's.
+            Server.ServeVersion(GoodRecord);
             CreateLauncher(bundleMode: true, isUpdate: true);
             FramesWhileWaiting(() => MessageBox.ActiveSelf);
         });
@@ -184,6 +186,12 @@ public sealed class UpdateRecoveryTests(UpdateServer server) : UpdateServerTestB
                         _ => System.Text.RegularExpressions.Regex.Replace(text, "\"size\":\\d+", "\"size\":\"big\""),
                     });
                     break;
+            }
+
+            // A manifest naming the launcher's own files is refused even when the studio itself signed it.
+            if (damage.EndsWith("as an entry", StringComparison.Ordinal))
+            {
+                Server.ServeVersion(GoodRecord);
             }
 
             CreateLauncher(bundleMode: true, isUpdate: true);

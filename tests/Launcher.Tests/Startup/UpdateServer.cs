@@ -1,3 +1,5 @@
+using Pack.Releases;
+using Pack.Signing;
 using ReleaseServing;
 using Tests.Shared;
 
@@ -34,8 +36,13 @@ public sealed class UpdateServer : IAsyncLifetime
         ServeVersion($$"""{"version":"1.0.1","resUrl":"{{Url}}"}""");
     }
 
-    /// <summary>Replaces the server's version record.</summary>
-    public void ServeVersion(string json) => File.WriteAllText(Path.Combine(AndroidDir, "version.txt"), json);
+    /// <summary>Replaces the server's version record and signs what the folder now serves with the run's publisher key.</summary>
+    public void ServeVersion(string json)
+    {
+        File.WriteAllText(Path.Combine(AndroidDir, "version.txt"), json);
+        var sequence = ReleaseSigner.Read(AndroidDir)!.Sequence;
+        ReleaseSigner.Sign(AndroidDir, ReleaseManifest.Read(Path.Combine(AndroidDir, "files.pakres")).files.Where(f => File.Exists(Path.Combine(AndroidDir, f.fileName))), TestKeys.Publisher, sequence, expires: null, keys: []);
+    }
 
     public string[] RequestLog()
     {

@@ -22,10 +22,10 @@ public abstract class UpdateServerTestBase : StartupTestBase
 
     protected UpdateServer Server { get; }
 
-    /// <summary>Runs <paramref name="change"/>, which may rewrite the named files of the served release, and serves the good files again after it.</summary>
+    /// <summary>Runs <paramref name="change"/>, which may rewrite the named files of the served release (and sign it anew), and serves the good files and their statement again after it.</summary>
     protected void WithServedFilesRestored(string[] files, Action change)
     {
-        var good = files.ToDictionary(f => f, f => File.ReadAllBytes(Path.Combine(Server.AndroidDir, f)));
+        var good = files.Concat(["release.txt", "release-files.txt"]).Distinct().ToDictionary(f => f, f => File.ReadAllBytes(Path.Combine(Server.AndroidDir, f)));
         try
         {
             change();

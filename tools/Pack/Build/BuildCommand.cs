@@ -16,9 +16,11 @@ public static class BuildCommand
         var updateRules = new Option<string?>("--update-rules") { Description = "a JSON file with the \"forceUpdateVersion\" rows and the \"process\" text for the version record" };
         var unsigned = new Option<bool>("--unsigned") { Description = "pack code images (*.dll) without signatures on purpose; the launcher runs only signed code, so a device will not run them" };
         var bases = new Option<string[]>("--base") { Description = "earlier server releases to write binary patches from", AllowMultipleArgumentsPerToken = true };
+        var expires = new Option<int?>("--expires") { Description = "days after which devices refuse the signed record until \"pack sign-record\" renews it (default: never)" };
+        var rotateFrom = new Option<string?>("--rotate-from") { Description = "the previous private key: devices that trust it move to --signing-key with this release" };
         var command = new Command("build", "Builds a release: bundles, configuration, manifest and version record.")
         {
-            source, rules, version, resUrl, output, signingKey, unsigned, updateRules, bases,
+            source, rules, version, resUrl, output, signingKey, unsigned, updateRules, bases, expires, rotateFrom,
         };
         command.SetAction(result =>
         {
@@ -35,7 +37,8 @@ public static class BuildCommand
             }
 
             var options = new ReleaseOptions(
-                result.GetValue(source)!, result.GetValue(rules)!, result.GetValue(version)!, result.GetValue(resUrl)!, result.GetValue(output)!, result.GetValue(signingKey), forcedUpdates, result.GetValue(bases), result.GetValue(unsigned));
+                result.GetValue(source)!, result.GetValue(rules)!, result.GetValue(version)!, result.GetValue(resUrl)!, result.GetValue(output)!, result.GetValue(signingKey), forcedUpdates, result.GetValue(bases), result.GetValue(unsigned),
+                result.GetValue(expires), result.GetValue(rotateFrom));
             return Run(options, standard, errors);
         });
         return command;

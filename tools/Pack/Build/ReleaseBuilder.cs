@@ -2,6 +2,7 @@ using System.Text.Json;
 using System.Text.RegularExpressions;
 using Engine;
 using Pack.Releases;
+using Pack.Signing;
 using ResMgr;
 using ResUpdate;
 
@@ -49,6 +50,7 @@ public sealed partial class ReleaseBuilder(ReleaseOptions options, IBuildProgres
             if (signing.PublicKeyPem is { } publicKey)
             {
                 File.WriteAllText(Path.Combine(staging, "app", "BuiltinResources", GameCodeSignature.PublicKeyResource + ".txt"), publicKey);
+                SignRelease(staging, manifest, bases);
             }
 
             MoveIntoPlace(staging, outDir);
@@ -68,6 +70,28 @@ public sealed partial class ReleaseBuilder(ReleaseOptions options, IBuildProgres
         }
     }
 
+    /// <summary>
+    /// Writes the release statement into the server folder and, for the release the application ships, beside its
+    /// record. The sequence is the build's time in seconds and always above every base release's, so a later build
+    /// (a rollback included) supersedes every earlier one; the key chain carries on from the bases.
+    /// </summary>
+    private void SignRelease(string staging, ResourceFiles manifest, List<ServerRelease> bases)
+    {
+        var earlier = bases.Select(b => ReleaseSigner.Read(b.PlatformDir)).OfType<ReleaseStatement>().MaxBy(s => s.Sequence);
+        var now = DateTimeOffset.UtcNow;
+        var sequence = Math.Max(now.ToUnixTimeSeconds(), (earlier?.Sequence ?? 0) + 1);
+        var privateKey = File.ReadAllText(options.SigningKeyFile!);
+        var keys = (earlier?.Keys ?? []).ToList();
+        if (options.RotateFromKeyFile is { } previous)
+        {
+            keys.Add(ReleaseSigner.Rotate(File.ReadAllText(previous), privateKey));
+        }
+
+        var expires = options.ExpiresDays is { } days ? now.AddDays(days) : (DateTimeOffset?)null;
+        var envelope = ReleaseSigner.Sign(Path.Combine(staging, "server", PlatformFolder), manifest.files, privateKey, sequence, expires, keys);
+        File.WriteAllBytes(Path.Combine(staging, "app", "BuiltinResources", ReleaseStatement.BuiltinName + ".txt"), envelope);
+    }
+
     /// <summary>Adds what is wrong with the options to <paramref name="errors"/>; returns the base releases, opened once for both the check and the patches.</summary>
     private List<ServerRelease> CheckOptions(string sourceRoot, string outDir, List<string> errors)
     {
@@ -83,6 +107,17 @@ public sealed partial class ReleaseBuilder(ReleaseOptions options, IBuildProgres
         else if (options.SigningKeyFile is { } key && !GameCodeSignature.IsPrivateKeyPem(File.ReadAllText(key)))
         {
             errors.Add($"signing key {key} is not a private key in PEM form (make one with \"pack keygen\"; the public key only goes into the application)");
+        }
+
+        if (options.RotateFromKeyFile is { } previous
+            && (options.SigningKeyFile is null || !File.Exists(previous) || !GameCodeSignature.IsPrivateKeyPem(File.ReadAllText(previous))))
+        {
+            errors.Add($"--rotate-from {previous} must be the previous private key in PEM form, with the new key as --signing-key");
+        }
+
+        if (options.ExpiresDays is <= 0)
+        {
+            errors.Add($"--expires {options.ExpiresDays} must be a number of days above 0");
         }
 
         if (File.Exists(outDir))

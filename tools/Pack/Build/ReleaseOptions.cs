@@ -8,6 +8,8 @@ namespace Pack.Build;
 /// <param name="OutDir">The output folder; it receives "server/" and "app/".</param>
 /// <param name="SigningKeyFile">The publisher's private key (PEM) that signs every code image ("*.dll"); the application gets its public half.</param>
 /// <param name="UpdateRules">The forced-update rows and banner text written into the version record.</param>
-/// <param name="BaseDirs">Earlier server releases to write binary patches from; none writes no patches and no patch index.</param>
+/// <param name="BaseDirs">Earlier server releases to write binary patches from; none writes no patches and no patch index. The release's sequence follows theirs.</param>
 /// <param name="Unsigned">Code images are packed without signatures on purpose; without it, code images need <paramref name="SigningKeyFile"/>.</param>
-public sealed record ReleaseOptions(string SourceRoot, string RulesFile, string Version, string ResUrl, string OutDir, string? SigningKeyFile = null, UpdateRules? UpdateRules = null, IReadOnlyList<string>? BaseDirs = null, bool Unsigned = false);
+/// <param name="ExpiresDays">Days after which devices refuse the signed record until it is renewed; none never expires.</param>
+/// <param name="RotateFromKeyFile">The key this release moves devices away from: it signs the signing key's public half into the statement's key chain.</param>
+public sealed record ReleaseOptions(string SourceRoot, string RulesFile, string Version, string ResUrl, string OutDir, string? SigningKeyFile = null, UpdateRules? UpdateRules = null, IReadOnlyList<string>? BaseDirs = null, bool Unsigned = false, int? ExpiresDays = null, string? RotateFromKeyFile = null);

@@ -48,6 +48,13 @@ public static class UploadPlan
         }
 
         items.Add(Item(prefix, AppConst.FILES, Path.Combine(release.PlatformDir, AppConst.FILES), ManifestStage));
+
+        // A signed release's list and statement go with the manifest, before the record they bind.
+        foreach (var name in new[] { ReleaseStatement.FileListName, ReleaseStatement.FileName }.Where(n => File.Exists(Path.Combine(release.PlatformDir, n))))
+        {
+            items.Add(Item(prefix, name, Path.Combine(release.PlatformDir, name), ManifestStage));
+        }
+
         items.Add(Item(prefix, AppConst.GameVersionFile, Path.Combine(release.PlatformDir, AppConst.GameVersionFile), RecordStage));
         return items;
     }
