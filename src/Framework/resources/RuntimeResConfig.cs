@@ -1,4 +1,5 @@
 using Engine;
+using ResUpdate;
 
 namespace ResMgr;
 
@@ -120,7 +121,7 @@ public class RuntimeResConfig : DataAsset
 
         foreach (var bundle in list)
         {
-            if (bundle?.ab is not { Length: > 0 } ab || !BaseUtil.IsContainedFileName(ab + ExtName))
+            if (bundle?.ab is not { Length: > 0 } ab || !ResourceName.IsValid(ab + ExtName))
             {
                 return $"names a bundle \"{bundle?.ab}\" outside the bundle directory";
             }

@@ -21,7 +21,7 @@ public static partial class BaseUtil
         Action<long, float>? progressAction, Action<bool>? finishAction)
     {
         // The name is appended to the server's URL and to the download directory: it must stay below both.
-        if (!IsContainedFileName(file))
+        if (!ResourceName.IsValid(file))
         {
             BaseLogger.Error($"Download refused: the file name \"{file}\" leaves the resource directory.");
             finishAction?.Invoke(false);
@@ -61,7 +61,7 @@ public static partial class BaseUtil
         var downloadDirectory = DownloadDirectory;
         var names = Directory.GetFiles(downloadDirectory, "*", SearchOption.AllDirectories)
             .Where(path => path.EndsWith(AppConst.ExtName, StringComparison.Ordinal))
-            .Select(path => path[downloadDirectory.Length..].Replace('\\', '/'))
+            .Select(path => ResourceName.RelativeTo(downloadDirectory, path))
             .ToList();
         MoveIntoPlace(names);
         Directory.Delete(downloadDirectory, true);

@@ -178,12 +178,7 @@ public static partial class BaseUtil
         return names;
     }
 
-    private static string RelativeName(ref FileSystemEntry entry)
-    {
-        var directory = entry.Directory[entry.RootDirectory.Length..].TrimStart(Path.DirectorySeparatorChar);
-        var name = directory.IsEmpty ? entry.FileName.ToString() : string.Concat(directory, "/", entry.FileName);
-        return Path.DirectorySeparatorChar == '/' ? name : name.Replace(Path.DirectorySeparatorChar, '/');
-    }
+    private static string RelativeName(ref FileSystemEntry entry) => ResourceName.RelativeTo(entry.RootDirectory, entry.ToFullPath());
 
     private static bool CheckRes(string fileName, List<string> exFiles, bool isCheckMainRes)
     {
@@ -216,6 +211,8 @@ public static partial class BaseUtil
     }
 
     // A marker "x/y.pakrescrc" holds the CRC text of "x/y.pakres" beside it, and counts only while that file exists.
+    // Its name is made by replacing every occurrence of the directories' texts, so it is trusted only where it
+    // names that very file: "a/downLoad/b.pakres" would pass for "a/b.pakres", which the install cannot find.
     private static Dictionary<string, ResourceFile> ReadCrcMarkers(string downloadDirectory)
     {
         var markerSuffix = AppConst.ExtName + "crc";
@@ -231,7 +228,7 @@ public static partial class BaseUtil
             var name = dataPath.Replace(AppConst.PersistentDataPath, "", StringComparison.Ordinal)
                 .Replace('\\', '/')
                 .Replace(_DownPreStr, "", StringComparison.Ordinal);
-            if (File.Exists(dataPath))
+            if (File.Exists(dataPath) && name == ResourceName.RelativeTo(downloadDirectory, dataPath))
             {
                 markers[name] = new ResourceFile(name, FileUtil.LoadTextFile(marker));
             }
@@ -240,32 +237,8 @@ public static partial class BaseUtil
         return markers;
     }
 
-    // Names are appended to the server's URL and to local directories, so they must name a file below both.
-    // A query or fragment mark would make the URL name another file than the one stored, and a percent
-    // escape can decode to a dot segment ("%2e%2e") that leaves the server's folder.
-    internal static bool IsContainedFileName(string fileName)
-    {
-        if (fileName.Length == 0 || fileName.AsSpan().IndexOfAny("\\\0?#%") >= 0 || Path.IsPathRooted(fileName))
-        {
-            return false;
-        }
-
-        if (fileName.Length >= 2 && char.IsAsciiLetter(fileName[0]) && fileName[1] == ':')
-        {
-            return false;
-        }
-
-        foreach (var range in fileName.AsSpan().Split('/'))
-        {
-            var segment = fileName.AsSpan(range);
-            if (segment.IsEmpty || segment is "." or "..")
-            {
-                return false;
-            }
-        }
-
-        return true;
-    }
+    // The update list's check of a manifest name: the rule every name from a server follows.
+    internal static bool IsContainedFileName(string fileName) => ResourceName.IsValid(fileName);
 
     /// <summary>Loads the manifest bundle, takes its entries out and unloads it with its assets at once; throws when it cannot be read.</summary>
     internal static List<ResourceFile> ReadManifest(string path)

@@ -84,12 +84,6 @@ public static class PatchIndex
         }
     }
 
-    /// <summary>A name below the resource directory: relative, "/"-separated, with no empty, "." or ".." part.</summary>
-    public static bool IsResourceName(string name) =>
-        name.Length > 0
-        && name.IndexOfAny(['\\', ':', ',', '\0']) < 0
-        && name.Split('/').All(part => part.Length > 0 && part != "." && part != "..");
-
     private static PatchEntry? ReadEntry(JsonElement item)
     {
         if (item.ValueKind != JsonValueKind.Object)
@@ -111,8 +105,8 @@ public static class PatchIndex
         }
 
         var patchSize = sizeValue.GetInt64();
-        var valid = IsResourceName(fileName)
-            && IsResourceName(patchName)
+        var valid = ResourceName.IsValid(fileName)
+            && ResourceName.IsValid(patchName)
             && patchName.StartsWith(PatchFolder, StringComparison.Ordinal)
             && IsCrcValue(fromCrc) && IsCrcValue(toCrc) && IsCrcValue(patchCrc)
             && patchSize > 0;

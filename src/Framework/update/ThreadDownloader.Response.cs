@@ -22,7 +22,7 @@ public partial class ThreadDownloader
                 {
                     Finish(current, false, "response timeout", ResponseTimeoutDetail);
                 }
-                else if (Finish(current, false, "response callback exception", e.Message, cause: e))
+                else if (Finish(current, false, "response callback exception", RefusedCertificateOr(e), cause: e))
                 {
                     LogResponseFailure(e);
                 }
@@ -43,6 +43,13 @@ public partial class ThreadDownloader
             }
         }
     }
+
+    // A refused certificate is named with its problem and the fix instead of the client's "see inner exception".
+    private string RefusedCertificateOr(Exception failure) =>
+        failure is HttpRequestException { HttpRequestError: HttpRequestError.SecureConnectionError } && webRequest?.RequestUri is { } uri
+            && DownloadHttp.RefusalOf(uri.IdnHost) is { } refused
+            ? refused
+            : failure.Message;
 
     private static string ResponseTimeoutDetail => $"no response within {MAX_WAIT_TIME} ms";
 

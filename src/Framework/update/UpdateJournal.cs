@@ -98,7 +98,7 @@ public sealed class UpdateJournal
         foreach (var item in array.EnumerateArray())
         {
             var name = item.GetString() ?? "";
-            if (!BaseUtil.IsContainedFileName(name))
+            if (!ResourceName.IsValid(name))
             {
                 throw new InvalidOperationException($"the name \"{name}\" leaves the resource directory");
             }

@@ -1,4 +1,5 @@
 using System.Diagnostics;
+using Tests.Shared;
 
 namespace Launcher.Tests.Startup;
 
@@ -51,7 +52,7 @@ internal sealed class SmallDisk : IDisposable
             return "a small disk is a tmpfs mount, which needs Linux";
         }
 
-        var probe = Directory.CreateTempSubdirectory("small-disk-probe-").FullName;
+        var probe = TestFolders.Create("small-disk-probe-");
         try
         {
             var failure = Run("mount", "-t", "tmpfs", "-o", "size=64k", "tmpfs", probe);

@@ -118,9 +118,10 @@ public static class PackRules
                 errors.Add($"bundle \"{rule.Bundle}\" is reserved for the release's own configuration or manifest");
             }
 
-            if (!IsSafeRelativePath(rule.Bundle) || rule.Bundle.Contains(','))
+            // Devices refuse a configuration naming a bundle that is no resource name, so the build does too.
+            if (!ResUpdate.ResourceName.IsValid(rule.Bundle + ResMgr.RuntimeResConfig.ExtName))
             {
-                errors.Add($"bundle \"{rule.Bundle}\": a bundle path is relative, separated by \"/\", without \"..\" or \",\"");
+                errors.Add($"bundle \"{rule.Bundle}\": a bundle path is relative, separated by \"/\", without \"..\" or any of \\ ? # % , :");
             }
         }
 
