@@ -12,7 +12,6 @@ public sealed class HeadlessRunTests : IDisposable
     public void Dispose()
     {
         EngineRuntime.Reset();
-        AppConst.resUrlOverride = null;
         Directory.Delete(_dir, recursive: true);
     }
 

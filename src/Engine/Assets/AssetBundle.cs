@@ -43,8 +43,6 @@ public sealed class AssetBundle : EngineObject
         }
     }
 
-    static AssetBundle() => EngineRuntime.Resetting += () => UnloadAllAssetBundles(true);
-
     public string FilePath { get; }
 
     public IReadOnlyList<AssetBundleEntry> Entries => _entries;

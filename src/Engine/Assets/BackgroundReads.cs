@@ -11,11 +11,11 @@ public static class BackgroundReads
     private static volatile bool _oneStagePerFrame;
     private static int _pending;
 
-    static BackgroundReads() => EngineRuntime.Resetting += () =>
+    internal static void Reset()
     {
         _runInline = false;
         _oneStagePerFrame = false;
-    };
+    }
 
     public static bool RunInline
     {

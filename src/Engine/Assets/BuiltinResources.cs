@@ -9,8 +9,6 @@ public static class BuiltinResources
     private static readonly Dictionary<(string Name, Type Type), Asset> Loaded = [];
     private static string _directory = DefaultDirectory;
 
-    static BuiltinResources() => EngineRuntime.Resetting += Reset;
-
     public static string DefaultDirectory => Path.Combine(AppContext.BaseDirectory, "BuiltinResources");
 
     public static string Directory
@@ -54,7 +52,7 @@ public static class BuiltinResources
         return null;
     }
 
-    private static void Reset()
+    internal static void Reset()
     {
         _directory = DefaultDirectory;
         Loaded.Clear();

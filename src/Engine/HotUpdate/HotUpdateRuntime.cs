@@ -15,8 +15,6 @@ public static class HotUpdateRuntime
     private static readonly Dictionary<string, ManagedImage> Metadata = new(StringComparer.OrdinalIgnoreCase);
     private static readonly HashSet<string> LoadedModules = new(StringComparer.OrdinalIgnoreCase);
 
-    static HotUpdateRuntime() => EngineRuntime.Resetting += ForgetMetadata;
-
     /// <summary>Names of the assemblies whose supplementary metadata is registered.</summary>
     public static IReadOnlyCollection<string> MetadataAssemblies
     {
@@ -97,7 +95,7 @@ public static class HotUpdateRuntime
         return running.ManifestModule.ModuleVersionId == info.Mvid ? null : LoadImageErrorCode.UNMATCH_IMAGE;
     }
 
-    private static void ForgetMetadata()
+    internal static void ForgetMetadata()
     {
         lock (Gate)
         {

@@ -11,8 +11,6 @@ public static class JavaBridge
 
     private static volatile IJavaActivity? _activity;
 
-    static JavaBridge() => EngineRuntime.Resetting += () => _activity = null;
-
     public static IJavaActivity? CurrentActivity => _activity;
 
     /// <summary>Makes the activity reachable as "currentActivity"; null removes it.</summary>

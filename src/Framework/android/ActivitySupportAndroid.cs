@@ -9,7 +9,7 @@ public class ActivitySupportAndroid
     private static ActivitySupportAndroid? _instance;
 
     // Lives for the process, as on a device; a reset of the engine starts it over.
-    static ActivitySupportAndroid() => EngineRuntime.Resetting += () => _instance = null;
+    internal static void Reset() => _instance = null;
 
     private readonly AndroidJavaObject? ao;
 

@@ -10,7 +10,7 @@ public class SDKBridge
     private static SDKBridge? _instance;
 
     // Lives for the process, as on a device; a reset of the engine starts it over.
-    static SDKBridge() => EngineRuntime.Resetting += () => _instance = null;
+    internal static void Reset() => _instance = null;
 
     private readonly Dictionary<string, Action<string>?> sdkEvent = [];
 

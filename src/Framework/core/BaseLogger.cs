@@ -8,7 +8,11 @@ public static partial class BaseLogger
     private const string ErrorOpen = "<color=#ff0000>";
     private const string Close = "</color>";
 
-    public static LogLevel level = LogLevel.All;
+    private const LogLevel DefaultLevel = LogLevel.All;
+
+    public static LogLevel level = DefaultLevel;
+
+    internal static void Reset() => level = DefaultLevel;
 
     public static void Log(object? content)
     {

@@ -1,6 +1,5 @@
 using System.Reflection;
 using System.Runtime.ExceptionServices;
-using Engine;
 
 /// <summary>
 /// Base of plain services that exist once per process, created on first access. A reset of the
@@ -12,8 +11,6 @@ public abstract class Singleton<T> where T : class, new()
 
     // One lock per closed type, so services never wait on each other's construction.
     private static readonly object _lock = new();
-
-    static Singleton() => EngineRuntime.Resetting += Forget;
 
     protected Singleton()
     {
@@ -31,7 +28,12 @@ public abstract class Singleton<T> where T : class, new()
 
             lock (_lock)
             {
-                _instance ??= Create();
+                if (_instance == null)
+                {
+                    _instance = Create();
+                    Singletons.Track(Forget);
+                }
+
                 return _instance;
             }
         }

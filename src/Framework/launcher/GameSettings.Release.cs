@@ -32,6 +32,7 @@ public partial class GameSettings
                 BaseLogger.Warning($"The interrupted rollback of the release {failed.Version} is finished.");
             }
 
+            ReleaseHolding.ClearLeftover();
             if (ReleaseHolding.Read() is { } hold && ReleaseConfirmation.CountUncleanStart(hold) is { } reason && RollBack(reason, null))
             {
                 _noticeDue = true;
@@ -117,6 +118,8 @@ public partial class GameSettings
 
     private static bool RollBack(string reason, Exception? exception)
     {
+        // Before the resources are read the records are not loaded yet; the installed one names the failed release.
+        VersionManager.Instance.InitVersions();
         var version = VersionManager.Instance.GetVersionInfo("version") ?? "";
         BaseLogger.Error($"The release {version} failed to start: {reason}.{(exception is null ? "" : "\n" + exception)}\nThe device returns to the previous release.");
         if (!ReleaseRollback.Run(version, reason))

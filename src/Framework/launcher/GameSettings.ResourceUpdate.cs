@@ -169,7 +169,7 @@ public partial class GameSettings
             return;
         }
 
-        if (!IsStagedCodeSigned())
+        if (!StagedCode.IsSigned(GameCodeAsset, GameCodeAsset + GameCodeSignature.SignatureSuffix, (code, signature) => IsSigned(code, signature, _statement)))
         {
             ShowStartupFailure($"the update's \"{GameCodeAsset}\" has no valid signature, so nothing was installed");
             return;
@@ -233,7 +233,13 @@ public partial class GameSettings
 
     private void HotFix_DownLoadVersionFiles() => SetStatus("UI_UPDATE_TIP4");
 
-    private void HotFix_DownLoadVersionFilesFailed() => ShowTip(LocalText("UI_UPDATE_MSG_CONTEXT7"));
+    private void HotFix_DownLoadVersionFilesFailed()
+    {
+        if (!PlaysOfflineAfterFailure())
+        {
+            ShowTip(LocalText("UI_UPDATE_MSG_CONTEXT7"));
+        }
+    }
 
     /// <summary>On mobile data the user confirms the download size first.</summary>
     private void HotFix_DownLoadFromNoWifi((long size, Action action) args)
@@ -245,6 +251,12 @@ public partial class GameSettings
             () =>
             {
                 HideMessage();
+                if (AppConst.playOffline)
+                {
+                    PlayOffline("the player declined the download on mobile data");
+                    return;
+                }
+
                 BeginUpdate();
             },
             "确定",

@@ -22,17 +22,7 @@ public static class ReleaseConfirmation
     private static bool _startsCounted;
     private static Action<string>? _onAssetFailed;
 
-    static ReleaseConfirmation()
-    {
-        EngineRuntime.Resetting += () =>
-        {
-            _launched = false;
-            _startsCounted = false;
-            _onAssetFailed = null;
-            RestartRequested = null;
-        };
-        ResMgr.ResLoader.LoadFailed += name => _onAssetFailed?.Invoke(name);
-    }
+    static ReleaseConfirmation() => ResMgr.ResLoader.LoadFailed += name => _onAssetFailed?.Invoke(name);
 
     /// <summary>
     /// Raised when the code of a rolled-back release is loaded in this process, where it cannot be unloaded:
@@ -137,6 +127,14 @@ public static class ReleaseConfirmation
 
         restart();
         return true;
+    }
+
+    internal static void Reset()
+    {
+        _launched = false;
+        _startsCounted = false;
+        _onAssetFailed = null;
+        RestartRequested = null;
     }
 
     internal static void Forget()

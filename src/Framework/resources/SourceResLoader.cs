@@ -15,7 +15,7 @@ public class SourceResLoader : ResLoader
     public Dictionary<string, RuntimeResLoader.ResData> resFailedMap = new();
     public EditorResConfig? ResPathConfig;
 
-    static SourceResLoader() => EngineRuntime.Resetting += () => _sourceRoot = null;
+    internal static void Reset() => _sourceRoot = null;
 
     /// <summary>The managed resources folder; by default "Assets/ManagedResources" under the data directory.</summary>
     public static string SourceRoot

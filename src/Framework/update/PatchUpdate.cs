@@ -55,9 +55,12 @@ public sealed class PatchUpdate
             }
 
             var candidates = update.ReadCandidates(text, crcs);
+
+            // The directories are read here, on the frame loop; the pool thread only reads the files.
+            var (installed, shipped) = (AppConst.PersistentDataPath, AppConst.StreamPath);
             BackgroundReads.Start(() =>
             {
-                var copies = candidates.Select(e => e.fileName).Distinct().ToDictionary(name => name, DeviceCopy.Find);
+                var copies = candidates.Select(e => e.fileName).Distinct().ToDictionary(name => name, name => DeviceCopy.Find(name, installed, shipped));
                 MainThread.Post(() =>
                 {
                     update.Choose(candidates, copies);
@@ -116,10 +119,11 @@ public sealed class PatchUpdate
                 return;
             }
 
+            var (patch, target) = (BaseUtil.DownloadDirectory + choice.Entry.patchName, BaseUtil.DownloadDirectory + file);
             BackgroundReads.Start(() =>
             {
-                var failure = PatchApply.Run(choice.ReferencePath, BaseUtil.DownloadDirectory + choice.Entry.patchName, BaseUtil.DownloadDirectory + file, (long)size, crc)
-                    ?? SignedResultProblem(file);
+                var failure = PatchApply.Run(choice.ReferencePath, patch, target, (long)size, crc)
+                    ?? SignedResultProblem(file, target);
                 MainThread.Post(() =>
                 {
                     if (failure is null)
@@ -136,9 +140,8 @@ public sealed class PatchUpdate
     }
 
     // A patched file of a signed release must have the SHA-256 its statement lists, like a downloaded one.
-    private static string? SignedResultProblem(string file)
+    private static string? SignedResultProblem(string file, string path)
     {
-        var path = BaseUtil.DownloadDirectory + file;
         var problem = ReleaseFileDigests.Problem(file, path);
         if (problem is not null)
         {
@@ -191,10 +194,10 @@ public sealed class PatchUpdate
     /// <summary>The copy of a file the device holds: the installed one, else the shipped one, with its CRC text.</summary>
     private sealed record DeviceCopy(string? Path, string Crc, Exception? Failure)
     {
-        public static DeviceCopy Find(string fileName)
+        public static DeviceCopy Find(string fileName, string installedDirectory, string shippedDirectory)
         {
-            var installed = AppConst.PersistentDataPath + fileName;
-            var path = File.Exists(installed) ? installed : AppConst.StreamPath + fileName;
+            var installed = installedDirectory + fileName;
+            var path = File.Exists(installed) ? installed : shippedDirectory + fileName;
             if (!File.Exists(path))
             {
                 return new DeviceCopy(null, "-", null);

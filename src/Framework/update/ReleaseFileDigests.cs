@@ -9,8 +9,6 @@ public static class ReleaseFileDigests
 {
     private static volatile IReadOnlyDictionary<string, FileDigest> current = new Dictionary<string, FileDigest>();
 
-    static ReleaseFileDigests() => Engine.EngineRuntime.Resetting += Clear;
-
     public static void Set(IReadOnlyDictionary<string, FileDigest> digests) => current = digests;
 
     public static void Clear() => current = new Dictionary<string, FileDigest>();

@@ -165,14 +165,26 @@ public sealed class ReleaseHolding
         Directory.Delete(folder, recursive: true);
     }
 
+    /// <summary>A folder whose record is gone is what an interrupted <see cref="Discard"/> left: it goes.</summary>
+    public static void ClearLeftover()
+    {
+        var folder = FolderPath;
+        if (!File.Exists(RecordPath) && Directory.Exists(folder))
+        {
+            Directory.Delete(folder, recursive: true);
+        }
+    }
+
+    // An unreadable record names no holding of this install: Begin then replaces the folder with a whole one.
     private static string? ReadIdOrNull()
     {
         try
         {
             return Read()?.id;
         }
-        catch (InvalidDataException)
+        catch (InvalidDataException e)
         {
+            Engine.Log.Warning($"The kept release's record is replaced: {e.Message}");
             return null;
         }
     }

@@ -55,7 +55,7 @@ public static class ReleaseRollback
     private static void Restore(ReleaseHolding hold)
     {
         var root = AppConst.PersistentDataPath;
-        foreach (var name in hold.added)
+        foreach (var name in hold.added.Where(name => File.Exists(root + name)))
         {
             File.Delete(root + name);
         }

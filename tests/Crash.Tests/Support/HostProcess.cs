@@ -8,7 +8,7 @@ namespace Crash.Tests.Support;
 /// strace, which kills it with SIGKILL on the first call of a system call on a given path, before that
 /// call takes effect: a kill landed exactly between two file operations, with nothing added to the host.
 /// </summary>
-internal sealed class HostProcess : IDisposable
+internal sealed partial class HostProcess : IDisposable
 {
     private readonly Process process;
     private readonly List<string> lines = [];
@@ -37,9 +37,10 @@ internal sealed class HostProcess : IDisposable
         }
     }
 
-    public static HostProcess Start(string app, string scene, string data, KillAt? killAt = null)
+    /// <summary>Runs the host for 300 s of frame time, or with <paramref name="limits"/> instead (options that end or pace the run).</summary>
+    public static HostProcess Start(string app, string scene, string data, KillAt? killAt = null, IReadOnlyList<string>? limits = null)
     {
-        string[] host = [BuiltSample.Host, "--headless", "--quit-after", "300", "--app", app, "--data", data, "--scene", scene];
+        string[] host = [BuiltSample.Host, "--headless", .. limits ?? ["--quit-after", "300"], "--app", app, "--data", data, "--scene", scene];
         var start = new ProcessStartInfo(killAt == null ? host[0] : "strace")
         {
             RedirectStandardOutput = true,
@@ -49,7 +50,7 @@ internal sealed class HostProcess : IDisposable
         };
         if (killAt is { } kill)
         {
-            foreach (var arg in (string[])["-f", "-qq", "-o", "/dev/null", "-P", kill.Path, "-e", "trace=" + kill.SystemCall, "-e", $"inject={kill.SystemCall}:signal=KILL"])
+            foreach (var arg in (string[])["-f", "-qq", "-o", "/dev/null", "-P", kill.Path, "-e", "trace=" + kill.SystemCall, "-e", $"inject={kill.SystemCall}:signal=KILL:when={kill.Occurrence}"])
             {
                 start.ArgumentList.Add(arg);
             }
@@ -78,6 +79,18 @@ internal sealed class HostProcess : IDisposable
     public async Task<bool> ExitsWithin(TimeSpan deadline) => await Task.WhenAny(exited.Task, Task.Delay(deadline)) == exited.Task;
 
     public int ExitCode => process.ExitCode;
+
+    /// <summary>Asks the process to stop, as a service manager or a terminal would.</summary>
+    public void Signal(int signal)
+    {
+        if (kill(process.Id, signal) != 0)
+        {
+            throw new InvalidOperationException($"signal {signal} could not be sent to {process.Id}");
+        }
+    }
+
+    [System.Runtime.InteropServices.LibraryImport("libc", SetLastError = true)]
+    private static partial int kill(int pid, int signal);
 
     /// <summary>Waits for a line holding the fragment; false when the process ended or the deadline passed first.</summary>
     public async Task<bool> PrintsWithin(string fragment, TimeSpan deadline)
@@ -134,5 +147,5 @@ internal sealed class HostProcess : IDisposable
     }
 }
 
-/// <summary>Where strace kills the host: the first <see cref="SystemCall"/> whose first path argument is <see cref="Path"/>.</summary>
-internal sealed record KillAt(string SystemCall, string Path);
+/// <summary>Where strace kills the host: the <see cref="Occurrence"/>th <see cref="SystemCall"/> whose first path argument is <see cref="Path"/>.</summary>
+internal sealed record KillAt(string SystemCall, string Path, int Occurrence = 1);

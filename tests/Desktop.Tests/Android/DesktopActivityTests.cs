@@ -20,7 +20,6 @@ public sealed class DesktopActivityTests : IDisposable
     public void Dispose()
     {
         _log.Dispose();
-        AppConst.isSDK = false;
         EngineRuntime.Reset();
         Directory.Delete(_dir, recursive: true);
     }

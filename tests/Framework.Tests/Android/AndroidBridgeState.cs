@@ -12,7 +12,6 @@ public abstract class AndroidBridgeState : IDisposable
 
     public void Dispose()
     {
-        AppConst.isSDK = false;
         EngineRuntime.Reset();
         GC.SuppressFinalize(this);
     }

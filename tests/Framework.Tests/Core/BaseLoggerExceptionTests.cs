@@ -5,13 +5,12 @@ namespace Framework.Tests.Core;
 /// <summary>The framework's own lines and the lines that carry an exception: the same threshold, the exception's stack kept.</summary>
 public sealed class BaseLoggerExceptionTests : IDisposable
 {
-    private readonly LogLevel _savedLevel = BaseLogger.level;
     private readonly CaptureLogSink _log = new();
 
     public void Dispose()
     {
         _log.Dispose();
-        BaseLogger.level = _savedLevel;
+        EngineRuntime.Reset();
     }
 
     // Method, the highest level it passes, the engine's log type, the text before the exception, the text after it.

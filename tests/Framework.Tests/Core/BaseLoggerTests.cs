@@ -4,13 +4,12 @@ namespace Framework.Tests.Core;
 
 public sealed class BaseLoggerTests : IDisposable
 {
-    private readonly LogLevel _savedLevel = BaseLogger.level;
     private readonly CaptureLogSink _log = new();
 
     public void Dispose()
     {
         _log.Dispose();
-        BaseLogger.level = _savedLevel;
+        EngineRuntime.Reset();
     }
 
     public static TheoryData<string, LogLevel, LogType, string> Methods => new()

@@ -2,7 +2,7 @@ using Engine;
 
 namespace Framework.Tests.Core;
 
-public class ObjectPoolTests
+public sealed class ObjectPoolTests : IDisposable
 {
     private const string DoubleReleaseMessage =
         "Internal error. Trying to destroy object that is already released to pool.";
@@ -14,6 +14,8 @@ public class ObjectPoolTests
     }
 
     private sealed class ScratchElement;
+
+    public void Dispose() => EngineRuntime.Reset();
 
     [Fact]
     public void CountsFollowGetsAndReleasesAndObjectsAreReused()
@@ -73,19 +75,11 @@ public class ObjectPoolTests
     public void RepeatedReleaseIsLoggedEvenWhenTheLoggerIsSilenced()
     {
         using var log = new CaptureLogSink();
-        var saved = BaseLogger.level;
         BaseLogger.level = LogLevel.Off;
-        try
-        {
-            var pool = new ObjectPool<Item>(null, null);
-            var item = pool.Get();
-            pool.Release(item);
-            pool.Release(item);
-        }
-        finally
-        {
-            BaseLogger.level = saved;
-        }
+        var pool = new ObjectPool<Item>(null, null);
+        var item = pool.Get();
+        pool.Release(item);
+        pool.Release(item);
 
         Assert.Equal([DoubleReleaseMessage], log.Messages(LogType.Error));
     }

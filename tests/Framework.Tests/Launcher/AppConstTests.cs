@@ -1,18 +1,13 @@
+using Engine;
 using Tests.Shared;
 
 namespace Framework.Tests.Launcher;
 
 public sealed class AppConstTests : IDisposable
 {
-    private readonly (bool, bool, bool, bool, bool, bool, bool, int, int, LogLevel) _saved = Snapshot();
+    public AppConstTests() => EngineRuntime.Reset();
 
-    public void Dispose() =>
-        (AppConst.bundleMode, AppConst.isUpdate, AppConst.isGuide, AppConst.isOpenGM, AppConst.isSDK,
-            AppConst.ShowDebug, AppConst.DebugMode, AppConst.packType, AppConst.channel, BaseLogger.level) = _saved;
-
-    private static (bool, bool, bool, bool, bool, bool, bool, int, int, LogLevel) Snapshot() =>
-        (AppConst.bundleMode, AppConst.isUpdate, AppConst.isGuide, AppConst.isOpenGM, AppConst.isSDK,
-            AppConst.ShowDebug, AppConst.DebugMode, AppConst.packType, AppConst.channel, BaseLogger.level);
+    public void Dispose() => EngineRuntime.Reset();
 
     [Fact]
     public void ThePathsFollowThePlatformDirectoriesAndAbsentSettingsKeepTheDefaults()

@@ -3,13 +3,11 @@ using Engine;
 namespace Launcher.Tests.Game;
 
 /// <summary>
-/// A recording activity with the SDK switch as asked, both put back on dispose. The test's engine
-/// reset has already started the bridge singletons over, so they are made with this switch.
+/// A recording activity with the SDK switch as asked; the activity is removed on dispose, the switch by the
+/// test's engine reset. That reset has already started the bridge singletons over, so they are made with this switch.
 /// </summary>
 internal sealed class AndroidSide : IDisposable
 {
-    private readonly bool _savedSdk = AppConst.isSDK;
-
     public AndroidSide(bool isSdk)
     {
         AppConst.isSDK = isSdk;
@@ -20,7 +18,6 @@ internal sealed class AndroidSide : IDisposable
 
     public void Dispose()
     {
-        AppConst.isSDK = _savedSdk;
         JavaBridge.RegisterActivity(null);
     }
 }

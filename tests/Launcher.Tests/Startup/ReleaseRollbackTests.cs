@@ -104,7 +104,6 @@ public sealed class ReleaseRollbackTests(UpdateServer server) : UpdateServerTest
     {
         var (persistent, streaming) = (AppPaths.PersistentDataPath, AppPaths.StreamingAssetsPath);
         EngineRuntime.Reset();
-        AppConst.ApplySettings(new SettingInfo { isDebug = true });
         AppPaths.PersistentDataPath = persistent;
         AppPaths.StreamingAssetsPath = streaming;
         BuiltinResources.Directory = BuiltinDir;

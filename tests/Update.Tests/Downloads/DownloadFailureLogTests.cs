@@ -5,11 +5,10 @@ using Update.Tests.Support;
 namespace Update.Tests.Downloads;
 
 /// <summary>The framework's own failure line follows the launch settings' log level and carries the exception's stack.</summary>
-public sealed class DownloadFailureLogTests() : ServedFileTestBase(File, TestData.Bytes(10_000, seed: 3)), IDisposable
+public sealed class DownloadFailureLogTests() : ServedFileTestBase(File, TestData.Bytes(10_000, seed: 3))
 {
     private const string File = "c/d.pakres";
     private const string CallbackLine = "ResCallback exception. message: ";
-    private readonly LogLevel _savedLevel = BaseLogger.level;
 
     [Theory]
     [InlineData(LogLevel.All, true)]
@@ -36,11 +35,5 @@ public sealed class DownloadFailureLogTests() : ServedFileTestBase(File, TestDat
         Assert.StartsWith($"Download of {File} from {Server.Url}{File} failed: response callback exception (", lines[0]);
         Assert.StartsWith("System.Net.Http.HttpRequestException: ", lines[1]);
         Assert.Contains(lines, l => l.TrimStart().StartsWith("at System.Net.Http.HttpResponseMessage.EnsureSuccessStatusCode", StringComparison.Ordinal));
-    }
-
-    void IDisposable.Dispose()
-    {
-        BaseLogger.level = _savedLevel;
-        Dispose();
     }
 }

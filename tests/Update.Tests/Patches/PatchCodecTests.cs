@@ -3,6 +3,7 @@ using Update.Tests.Support;
 
 namespace Update.Tests.Patches;
 
+[Collection(nameof(PatchCodecTests))]
 public sealed class PatchCodecTests : IDisposable
 {
     private readonly TempDir dir = new();

@@ -11,6 +11,7 @@ namespace Update.Tests.Patches;
 /// The patch step of an update, run in its own process (PatchStep), is killed with SIGKILL at each moment of
 /// fetching the index, downloading the patch and applying it, and restarted; the file still arrives whole.
 /// </summary>
+[Collection(nameof(PatchKillTests))]
 public sealed class PatchKillTests : IDisposable
 {
     private const string File = "big.pakres";

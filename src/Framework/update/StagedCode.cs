@@ -1,15 +1,21 @@
 using Engine;
 using ResMgr;
 
-public partial class GameSettings
+namespace ResUpdate;
+
+/// <summary>
+/// Checks the game code an update is about to install, before anything is moved or the version record is saved:
+/// when the downloaded files bring the code, its signature or the configuration, the code read as it will be after
+/// the merge must carry the publisher's signature. Rejected bundles are deleted, so the next check fetches a fixed
+/// release even under the same version.
+/// </summary>
+public static class StagedCode
 {
     /// <summary>
-    /// Checks the game code an update is about to install, before anything is moved or the version record is
-    /// saved: when the downloaded files bring the code, its signature or the configuration, the code read as it
-    /// will be after the merge must carry the publisher's signature. Rejected bundles are deleted, so the next
-    /// check fetches a fixed release even under the same version.
+    /// True when the staged files leave <paramref name="codeAsset"/> as <paramref name="isSigned"/> accepts it
+    /// (or bring none of it); otherwise the downloaded bundles of the code and the configuration are deleted.
     /// </summary>
-    private bool IsStagedCodeSigned()
+    public static bool IsSigned(string codeAsset, string signatureAsset, Func<byte[], string?, bool> isSigned)
     {
         var staged = BaseUtil.DownloadDirectory;
         var configName = AppConst.ResListABs + AppConst.ExtName;
@@ -18,8 +24,7 @@ public partial class GameSettings
             return true;
         }
 
-        var signatureAsset = GameCodeAsset + GameCodeSignature.SignatureSuffix;
-        var codeBundle = config.GetABName(GameCodeAsset);
+        var codeBundle = config.GetABName(codeAsset);
         var signatureBundle = config.GetABName(signatureAsset);
         var downloaded = new[] { codeBundle, signatureBundle }.Where(b => b.Length > 0 && File.Exists(staged + b)).Distinct().ToList();
         if (downloaded.Count == 0 && !File.Exists(staged + configName))
@@ -27,9 +32,9 @@ public partial class GameSettings
             return true;
         }
 
-        var code = StagedAsset<TextAsset, byte[]>(staged, codeBundle, GameCodeAsset, a => [.. a.Bytes]);
+        var code = StagedAsset<TextAsset, byte[]>(staged, codeBundle, codeAsset, a => [.. a.Bytes]);
         var signature = StagedAsset<TextAsset, string>(staged, signatureBundle, signatureAsset, a => a.Text);
-        if (code is not null && IsSigned(code, signature, _statement))
+        if (code is not null && isSigned(code, signature))
         {
             return true;
         }
