@@ -52,7 +52,7 @@ public partial class GameSettings
         }
         catch (InvalidDataException e)
         {
-            Log.Error($"The server version record cannot be used: {e.Message}.");
+            BaseLogger.Error($"The server version record cannot be used: {e.Message}.", e);
             HotFix_GetGameConfigsFailed();
             yield break;
         }
@@ -123,7 +123,7 @@ public partial class GameSettings
         }
         catch (Exception e) when (e is IOException or InvalidDataException)
         {
-            Log.Error($"The release's file list {path} cannot be used: {e.Message}.");
+            BaseLogger.Error($"The release's file list {path} cannot be used: {e.Message}.", e);
             return false;
         }
         finally

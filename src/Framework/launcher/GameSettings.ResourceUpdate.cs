@@ -70,7 +70,7 @@ public partial class GameSettings
 
         if (UnsignedFiles(_plan) is { } unsigned)
         {
-            Log.Error(unsigned);
+            BaseLogger.Error(unsigned);
             HotFix_DownLoadVersionFilesFailed();
             return;
         }

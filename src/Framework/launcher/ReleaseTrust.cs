@@ -88,7 +88,7 @@ public static class ReleaseTrust
         }
         catch (InvalidDataException e)
         {
-            Log.Warning($"{where} is not used: {e.Message}.");
+            BaseLogger.Warning($"{where} is not used: {e.Message}.", e);
             return null;
         }
     }

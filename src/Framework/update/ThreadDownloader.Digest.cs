@@ -5,39 +5,37 @@ namespace ResUpdate;
 public partial class ThreadDownloader
 {
     private readonly IncrementalHash bodySha = IncrementalHash.CreateHash(HashAlgorithmName.SHA256);
-    private FileDigest? expectedDigest;
-    private bool bodyShaRunning;
 
     // A file of a signed release must also have the SHA-256 its statement lists.
-    private void LookUpDigest() => expectedDigest = ReleaseFileDigests.TryGet(fileName, out var digest) ? digest : null;
+    private static void LookUpDigest(DownloadJob job) => job.expectedDigest = ReleaseFileDigests.TryGet(job.fileName, out var digest) ? digest : null;
 
     // Like the CRC, the hash is taken as the body is written, seeded once from the partial file it continues.
-    private void StartBodySha()
+    private void StartBodySha(DownloadJob job)
     {
         Span<byte> discarded = stackalloc byte[32];
         bodySha.TryGetHashAndReset(discarded, out _);
-        bodyShaRunning = expectedDigest is not null
-            && (localBytes == 0 || FileDigest.AppendFilePrefix(fileLocalCache, localBytes, bodySha));
+        job.bodyShaRunning = job.expectedDigest is not null
+            && (job.LocalBytes == 0 || FileDigest.AppendFilePrefix(job.fileLocalCache, job.LocalBytes, bodySha));
     }
 
-    private void AppendBodySha(ReadOnlySpan<byte> block)
+    private void AppendBodySha(DownloadJob job, ReadOnlySpan<byte> block)
     {
-        if (bodyShaRunning)
+        if (job.bodyShaRunning)
         {
             bodySha.AppendData(block);
         }
     }
 
     // A finished file whose hash differs is deleted, so the next attempt starts from byte 0.
-    private bool VerifyDigest()
+    private bool VerifyDigest(DownloadJob job)
     {
-        if (expectedDigest is not { } expected)
+        if (job.expectedDigest is not { } expected)
         {
             return true;
         }
 
         string sha;
-        if (bodyShaRunning)
+        if (job.bodyShaRunning)
         {
             Span<byte> hash = stackalloc byte[32];
             bodySha.TryGetHashAndReset(hash, out _);
@@ -45,20 +43,20 @@ public partial class ThreadDownloader
         }
         else
         {
-            sha = FileDigest.OfFile(fileLocalCache).Sha256;
+            sha = FileDigest.OfFile(job.fileLocalCache).Sha256;
         }
 
-        bodyShaRunning = false;
+        job.bodyShaRunning = false;
         if (sha == expected.Sha256)
         {
             return true;
         }
 
-        FileUtil.DeleteFile(fileLocalCache);
-        errorMsg = "sha-256 verify failed";
-        failureDetail = $"SHA-256 {sha}, expected {expected.Sha256}";
+        FileUtil.DeleteFile(job.fileLocalCache);
+        job.errorMsg = "sha-256 verify failed";
+        job.failureDetail = $"SHA-256 {sha}, expected {expected.Sha256}";
         return false;
     }
 
-    private bool WholePartialMatchesDigest() => expectedDigest is not { } expected || FileDigest.OfFile(fileLocalCache) == expected;
+    private static bool WholePartialMatchesDigest(DownloadJob job) => job.expectedDigest is not { } expected || FileDigest.OfFile(job.fileLocalCache) == expected;
 }

@@ -2,102 +2,105 @@ namespace ResUpdate;
 
 public partial class ThreadDownloader
 {
-    private bool IsCurrent(CancellationTokenSource current) =>
-        ReferenceEquals(attempt, current) && downLoadState == DownloadState.Loading;
+    // A job is current until the downloader drops it, and an attempt until it finishes.
+    private bool IsCurrent(DownloadJob job, CancellationTokenSource current) =>
+        ReferenceEquals(this.job, job) && ReferenceEquals(job.attempt, current) && job.State == DownloadState.Loading;
 
-    private bool Finish(CancellationTokenSource current, bool tmpSuccess, string? error, string detail = "", bool crcChecked = false, Exception? cause = null)
+    private bool Finish(DownloadJob job, CancellationTokenSource current, bool tmpSuccess, string? error, string detail = "", bool crcChecked = false, Exception? cause = null)
     {
         lock (finishLock)
         {
-            if (!IsCurrent(current))
+            if (!IsCurrent(job, current))
             {
                 return false;
             }
 
-            FinishLocked(tmpSuccess, error, detail, crcChecked, cause);
+            FinishLocked(job, tmpSuccess, error, detail, crcChecked, cause);
             return true;
         }
     }
 
     // Caller holds finishLock and has checked that the attempt is still running.
-    private void FinishLocked(bool tmpSuccess, string? error, string detail, bool crcChecked = false, Exception? cause = null)
+    private void FinishLocked(DownloadJob job, bool tmpSuccess, string? error, string detail, bool crcChecked = false, Exception? cause = null)
     {
         if (error != null)
         {
-            errorMsg = error;
+            job.errorMsg = error;
         }
 
-        failureDetail = detail;
+        job.failureDetail = detail;
 
         // Aborts whatever of this attempt is still in flight; its callbacks run elsewhere, not under this lock.
-        _ = attempt!.CancelAsync();
-        attempt = null;
+        _ = job.attempt!.CancelAsync();
+        job.attempt = null;
 
         var ok = true;
         try
         {
-            webResponse?.Dispose();
-            responseStream?.Dispose();
-            destStream?.Dispose();
-            if (tmpSuccess && IsResumable)
+            job.webResponse?.Dispose();
+            job.responseStream?.Dispose();
+            job.destStream?.Dispose();
+            if (tmpSuccess && job.IsResumable)
             {
-                ok = crcChecked || VerifyPartial();
+                ok = crcChecked || VerifyPartial(job);
                 if (ok)
                 {
-                    FileUtil.MoveFile(fileLocalCache, savePath);
+                    FileUtil.MoveFile(job.fileLocalCache, job.savePath);
                 }
             }
         }
         catch (Exception e)
         {
-            errorMsg = "finish file exception";
-            failureDetail = e.Message;
+            job.errorMsg = "finish file exception";
+            job.failureDetail = e.Message;
             cause = e;
             ok = false;
         }
 
-        isSuccess = ok && tmpSuccess;
-        if (!isSuccess)
+        job.isSuccess = ok && tmpSuccess;
+        if (!job.isSuccess)
         {
-            LogFailure(failureDetail, cause);
+            LogFailure(job, job.failureDetail, cause);
         }
 
-        downLoadState = DownloadState.Finished;
+        job.State = DownloadState.Finished;
     }
 
     // A partial file whose CRC text differs is deleted, so the next attempt starts from byte 0.
-    private bool VerifyPartial()
+    private bool VerifyPartial(DownloadJob job)
     {
-        if (fileCRC.Length == 0)
+        if (job.fileCRC.Length == 0)
         {
-            return VerifyDigest();
+            return VerifyDigest(job);
         }
 
-        var crc = bodyCrcRunning ? FileToCRC32.ToText(bodyCrc) : FileToCRC32.GetFileCRC32(fileLocalCache);
-        if (crc == fileCRC)
+        var crc = job.bodyCrcRunning ? FileToCRC32.ToText(bodyCrc) : FileToCRC32.GetFileCRC32(job.fileLocalCache);
+        if (crc == job.fileCRC)
         {
-            return VerifyDigest();
+            return VerifyDigest(job);
         }
 
-        FileUtil.DeleteFile(fileLocalCache);
-        errorMsg = "crc verify failed";
-        failureDetail = $"CRC {crc}, expected {fileCRC}";
+        FileUtil.DeleteFile(job.fileLocalCache);
+        job.errorMsg = "crc verify failed";
+        job.failureDetail = $"CRC {crc}, expected {job.fileCRC}";
         return false;
     }
 
     // The finished file's CRC is taken as the body is written, seeded once from the partial file it continues,
     // so the check at the end reads nothing again. A partial file that cannot be read is checked at the end instead.
-    private void StartBodyCrc()
+    private void StartBodyCrc(DownloadJob job)
     {
         bodyCrc.Reset();
-        bodyCrcRunning = fileCRC.Length != 0
-            && (localBytes == 0 || FileToCRC32.AppendFilePrefix(fileLocalCache, localBytes, bodyCrc));
+        job.bodyCrcRunning = job.fileCRC.Length != 0
+            && (job.LocalBytes == 0 || FileToCRC32.AppendFilePrefix(job.fileLocalCache, job.LocalBytes, bodyCrc));
     }
 
     /// <summary>The one error line of a failed download: the file, the address, the error text and what lay behind it.</summary>
-    internal void LogFailure(string detail, Exception? cause = null)
+    internal void LogFailure(string detail, Exception? cause = null) => LogFailure(job, detail, cause);
+
+    private static void LogFailure(DownloadJob job, string detail, Exception? cause = null)
     {
-        var reason = errorMsg.Length == 0 ? detail : detail.Length == 0 ? errorMsg : errorMsg + " (" + detail + ")";
-        BaseLogger.Error($"Download of {fileName} from {url + fileName} failed: {reason}", cause);
+        var reason = job.errorMsg.Length == 0 ? detail : detail.Length == 0 ? job.errorMsg : job.errorMsg + " (" + detail + ")";
+        BaseLogger.Error($"Download of {job.fileName} from {job.url + job.fileName} failed: {reason}", cause);
     }
 }

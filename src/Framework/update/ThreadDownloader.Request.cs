@@ -11,62 +11,64 @@ public partial class ThreadDownloader
     private const string FormContentType = "application/x-www-form-urlencoded;charset=UTF-8";
 
     // On the downloader's own thread: sets the request up and hands the rest to the pool threads.
-    private void Download()
+    private void Download(DownloadJob job)
     {
         var current = new CancellationTokenSource();
         lock (finishLock)
         {
-            attempt = current;
-            isSuccess = false;
-            downLoadState = DownloadState.Loading;
-            startTime = DateTime.Now;
-            documentCap = IsResumable ? 0 : ReleaseDocuments.MaxBytesOf(fileName);
+            job.attempt = current;
+            job.isSuccess = false;
+            job.State = DownloadState.Loading;
+
+            // The clock is read once per attempt, so one swapped mid-transfer cannot split an attempt over two.
+            job.clock = NetworkClock.Provider;
+            job.started = job.clock.GetTimestamp();
+            job.documentCap = job.IsResumable ? 0 : ReleaseDocuments.MaxBytesOf(job.fileName);
         }
 
-        // The clock is read once per attempt, so one swapped mid-transfer cannot split an attempt over two.
-        var whole = documentCap > 0 ? TimeSpan.FromSeconds(ReleaseDocuments.DOCUMENT_TIMEOUT_SECONDS) : Timeout.InfiniteTimeSpan;
-        var limit = new AttemptLimit(current.Token, NetworkClock.Provider, whole);
+        var whole = job.documentCap > 0 ? TimeSpan.FromSeconds(ReleaseDocuments.DOCUMENT_TIMEOUT_SECONDS) : Timeout.InfiniteTimeSpan;
+        var limit = new AttemptLimit(current.Token, job.clock, whole);
         Task<HttpResponseMessage> sending;
         try
         {
-            var address = url + fileName;
+            var address = job.url + job.fileName;
             var uri = new Uri(address, UriKind.Absolute);
             if (uri.Scheme != Uri.UriSchemeHttp && uri.Scheme != Uri.UriSchemeHttps)
             {
                 throw new NotSupportedException("not an HTTP address: " + address);
             }
 
-            var request = new HttpRequestMessage(postContent.Length == 0 ? HttpMethod.Get : HttpMethod.Post, uri)
+            var request = new HttpRequestMessage(job.postContent.Length == 0 ? HttpMethod.Get : HttpMethod.Post, uri)
             {
                 Version = HttpVersion.Version11,
                 VersionPolicy = HttpVersionPolicy.RequestVersionExact,
             };
-            webRequest = request;
+            job.webRequest = request;
             Log.Warning(address);
 
-            if (IsResumable)
+            if (job.IsResumable)
             {
-                fileLocalCache = savePath + ".tmp";
-                localBytes = FileUtil.GetFileBytesSize(fileLocalCache);
-                if (fileSize != 0 && localBytes >= fileSize && FinishWholePartial(current))
+                job.fileLocalCache = job.savePath + ".tmp";
+                job.LocalBytes = FileUtil.GetFileBytesSize(job.fileLocalCache);
+                if (job.fileSize != 0 && job.LocalBytes >= job.fileSize && FinishWholePartial(job, current))
                 {
                     limit.Dispose();
                     return;
                 }
 
-                request.Headers.Range = new RangeHeaderValue(localBytes, null);
+                request.Headers.Range = new RangeHeaderValue(job.LocalBytes, null);
             }
             else
             {
-                FileUtil.DeleteFile(savePath);
+                FileUtil.DeleteFile(job.savePath);
             }
 
-            if (postContent.Length != 0)
+            if (job.postContent.Length != 0)
             {
-                content = Encoding.UTF8.GetBytes(postContent);
-                var body = new ByteArrayContent(content);
+                job.content = Encoding.UTF8.GetBytes(job.postContent);
+                var body = new ByteArrayContent(job.content);
                 body.Headers.TryAddWithoutValidation("Content-Type", FormContentType);
-                body.Headers.ContentLength = content.Length;
+                body.Headers.ContentLength = job.content.Length;
                 request.Content = body;
             }
 
@@ -76,11 +78,11 @@ public partial class ThreadDownloader
         catch (Exception e)
         {
             limit.Dispose();
-            Finish(current, false, e is HttpRequestException ? "web exception" : "download exception", e.Message, cause: e);
+            Finish(job, current, false, e is HttpRequestException ? "web exception" : "download exception", e.Message, cause: e);
             return;
         }
 
-        _ = ReceiveAsync(current, sending, limit);
+        _ = ReceiveAsync(job, current, sending, limit);
     }
 
     /// <summary>
@@ -88,22 +90,22 @@ public partial class ThreadDownloader
     /// One of the right length and CRC is the file (a crash came between the last write and the rename) and is
     /// finished at once; any other is deleted so this attempt starts from byte 0. True when the attempt has finished.
     /// </summary>
-    private bool FinishWholePartial(CancellationTokenSource current)
+    private bool FinishWholePartial(DownloadJob job, CancellationTokenSource current)
     {
-        if (localBytes == fileSize)
+        if (job.LocalBytes == job.fileSize)
         {
-            var crc = fileCRC.Length == 0 ? fileCRC : FileToCRC32.GetFileCRC32(fileLocalCache);
-            if (crc == fileCRC && WholePartialMatchesDigest())
+            var crc = job.fileCRC.Length == 0 ? job.fileCRC : FileToCRC32.GetFileCRC32(job.fileLocalCache);
+            if (crc == job.fileCRC && WholePartialMatchesDigest(job))
             {
-                BaseLogger.Info($"The partial file of {fileName} already holds the whole file; it is kept.");
-                Finish(current, true, null, crcChecked: true);
+                BaseLogger.Info($"The partial file of {job.fileName} already holds the whole file; it is kept.");
+                Finish(job, current, true, null, crcChecked: true);
                 return true;
             }
         }
 
-        BaseLogger.Warning($"The partial file of {fileName} holds {localBytes} bytes that are not the file of {fileSize} bytes; it starts over.");
-        FileUtil.DeleteFile(fileLocalCache);
-        localBytes = 0;
+        BaseLogger.Warning($"The partial file of {job.fileName} holds {job.LocalBytes} bytes that are not the file of {job.fileSize} bytes; it starts over.");
+        FileUtil.DeleteFile(job.fileLocalCache);
+        job.LocalBytes = 0;
         return false;
     }
 }

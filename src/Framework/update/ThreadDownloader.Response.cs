@@ -7,7 +7,7 @@ namespace ResUpdate;
 public partial class ThreadDownloader
 {
     // The limit belongs to this attempt's chain of waits and ends with it.
-    private async Task ReceiveAsync(CancellationTokenSource current, Task<HttpResponseMessage> sending, AttemptLimit limit)
+    private async Task ReceiveAsync(DownloadJob job, CancellationTokenSource current, Task<HttpResponseMessage> sending, AttemptLimit limit)
     {
         using (limit)
         {
@@ -20,9 +20,9 @@ public partial class ThreadDownloader
             {
                 if (!limit.Disarm())
                 {
-                    Finish(current, false, "response timeout", ResponseTimeoutDetail);
+                    Finish(job, current, false, "response timeout", ResponseTimeoutDetail);
                 }
-                else if (Finish(current, false, "response callback exception", RefusedCertificateOr(e), cause: e))
+                else if (Finish(job, current, false, "response callback exception", RefusedCertificateOr(job, e), cause: e))
                 {
                     LogResponseFailure(e);
                 }
@@ -33,20 +33,20 @@ public partial class ThreadDownloader
             if (!limit.Disarm())
             {
                 response.Dispose();
-                Finish(current, false, "response timeout", ResponseTimeoutDetail);
+                Finish(job, current, false, "response timeout", ResponseTimeoutDetail);
                 return;
             }
 
-            if (OpenBody(current, response) is { } opened)
+            if (OpenBody(job, current, response) is { } opened)
             {
-                await ReadLoopAsync(current, opened.Body, opened.Dest, limit).ConfigureAwait(false);
+                await ReadLoopAsync(job, current, opened.Body, opened.Dest, limit).ConfigureAwait(false);
             }
         }
     }
 
     // A refused certificate is named with its problem and the fix instead of the client's "see inner exception".
-    private string RefusedCertificateOr(Exception failure) =>
-        failure is HttpRequestException { HttpRequestError: HttpRequestError.SecureConnectionError } && webRequest?.RequestUri is { } uri
+    private static string RefusedCertificateOr(DownloadJob job, Exception failure) =>
+        failure is HttpRequestException { HttpRequestError: HttpRequestError.SecureConnectionError } && job.webRequest?.RequestUri is { } uri
             && DownloadHttp.RefusalOf(uri.IdnHost) is { } refused
             ? refused
             : failure.Message;
@@ -54,12 +54,12 @@ public partial class ThreadDownloader
     private static string ResponseTimeoutDetail => $"no response within {MAX_WAIT_TIME} ms";
 
     // The response callback proper: checks the declared length and opens the destination for the body.
-    private (Stream Body, FileStream Dest)? OpenBody(CancellationTokenSource current, HttpResponseMessage response)
+    private (Stream Body, FileStream Dest)? OpenBody(DownloadJob job, CancellationTokenSource current, HttpResponseMessage response)
     {
         Exception failure;
         lock (finishLock)
         {
-            if (!IsCurrent(current))
+            if (!IsCurrent(job, current))
             {
                 response.Dispose();
                 return null;
@@ -67,61 +67,61 @@ public partial class ThreadDownloader
 
             try
             {
-                speed = 0;
-                webResponse = response;
-                if (IsResumable && response.StatusCode == HttpStatusCode.RequestedRangeNotSatisfiable)
+                job.Speed = 0;
+                job.webResponse = response;
+                if (job.IsResumable && response.StatusCode == HttpStatusCode.RequestedRangeNotSatisfiable)
                 {
                     // The partial file reaches past the server's file: resuming it can never work.
-                    FileUtil.DeleteFile(fileLocalCache);
+                    FileUtil.DeleteFile(job.fileLocalCache);
                 }
 
                 response.EnsureSuccessStatusCode();
 
                 // A server that ignores the range sends the whole file: it replaces the partial file from byte 0.
-                if (IsResumable && localBytes > 0 && response.StatusCode != HttpStatusCode.PartialContent)
+                if (job.IsResumable && job.LocalBytes > 0 && response.StatusCode != HttpStatusCode.PartialContent)
                 {
-                    BaseLogger.Warning($"The server answered {(int)response.StatusCode} to a range request for {fileName}; the file starts over.");
-                    localBytes = 0;
+                    BaseLogger.Warning($"The server answered {(int)response.StatusCode} to a range request for {job.fileName}; the file starts over.");
+                    job.LocalBytes = 0;
                 }
 
-                totalBytes = response.Content.Headers.ContentLength ?? -1;
-                if (documentCap > 0 && totalBytes > documentCap)
+                job.TotalBytes = response.Content.Headers.ContentLength ?? -1;
+                if (job.documentCap > 0 && job.TotalBytes > job.documentCap)
                 {
-                    FinishLocked(false, "size verify failed", OverCapDetail($"declares {totalBytes} bytes"));
+                    FinishLocked(job, false, "size verify failed", OverCapDetail(job, $"declares {job.TotalBytes} bytes"));
                     return null;
                 }
 
-                if (fileSize != 0 && totalBytes + localBytes != fileSize)
+                if (job.fileSize != 0 && job.TotalBytes + job.LocalBytes != job.fileSize)
                 {
-                    FinishLocked(false, "size verify failed",
-                        $"the server declares {totalBytes} bytes from byte {localBytes}, the file has {fileSize}");
+                    FinishLocked(job, false, "size verify failed",
+                        $"the server declares {job.TotalBytes} bytes from byte {job.LocalBytes}, the file has {job.fileSize}");
                     return null;
                 }
 
-                var target = IsResumable ? fileLocalCache : savePath;
+                var target = job.IsResumable ? job.fileLocalCache : job.savePath;
                 var dest = FileUtil.ForceOpenFileStream(target);
                 if (dest == null)
                 {
-                    FinishLocked(false, "open file error", "cannot write " + target);
+                    FinishLocked(job, false, "open file error", "cannot write " + target);
                     return null;
                 }
 
-                destStream = dest;
-                if (IsResumable)
+                job.destStream = dest;
+                if (job.IsResumable)
                 {
                     // The body continues the partial file exactly where the range began.
-                    dest.SetLength(localBytes);
-                    dest.Seek(localBytes, SeekOrigin.Begin);
-                    StartBodyCrc();
-                    StartBodySha();
+                    dest.SetLength(job.LocalBytes);
+                    dest.Seek(job.LocalBytes, SeekOrigin.Begin);
+                    StartBodyCrc(job);
+                    StartBodySha(job);
                 }
 
-                responseStream = response.Content.ReadAsStream();
-                return (responseStream, dest);
+                job.responseStream = response.Content.ReadAsStream();
+                return (job.responseStream, dest);
             }
             catch (Exception e)
             {
-                FinishLocked(false, "response callback exception", e.Message, cause: e);
+                FinishLocked(job, false, "response callback exception", e.Message, cause: e);
                 failure = e;
             }
         }
@@ -136,7 +136,7 @@ public partial class ThreadDownloader
     // One read outstanding at a time; reads that complete at once continue the loop without nesting calls and
     // without touching the limit. Every read is awaited to its end (a timed-out one is cancelled), so the
     // buffer goes back to the pool with no read left that could write into it.
-    private async Task ReadLoopAsync(CancellationTokenSource current, Stream body, FileStream dest, AttemptLimit limit)
+    private async Task ReadLoopAsync(DownloadJob job, CancellationTokenSource current, Stream body, FileStream dest, AttemptLimit limit)
     {
         var buffer = DownloadBuffers.Rent();
         var floor = new RateFloor(limit.Clock);
@@ -163,24 +163,24 @@ public partial class ThreadDownloader
                 catch (Exception e)
                 {
                     var timedOut = !limit.Disarm();
-                    Finish(current, false, timedOut ? "read timeout" : "read bytes exception", timedOut ? ReadTimeoutDetail() : e.Message, cause: timedOut ? null : e);
+                    Finish(job, current, false, timedOut ? "read timeout" : "read bytes exception", timedOut ? ReadTimeoutDetail(job) : e.Message, cause: timedOut ? null : e);
                     return;
                 }
 
                 if (!inTime)
                 {
-                    Finish(current, false, "read timeout", ReadTimeoutDetail());
+                    Finish(job, current, false, "read timeout", ReadTimeoutDetail(job));
                     return;
                 }
 
-                if (!WriteBlock(current, dest, buffer, read))
+                if (!WriteBlock(job, current, dest, buffer, read))
                 {
                     return;
                 }
 
                 if (!floor.Keeps(read))
                 {
-                    Finish(current, false, "read timeout", floor.Detail(localByteSize));
+                    Finish(job, current, false, "read timeout", floor.Detail(job.BytesSize + job.LocalBytes));
                     return;
                 }
             }
@@ -191,62 +191,62 @@ public partial class ThreadDownloader
         }
     }
 
-    private string ReadTimeoutDetail() => $"no data within {MAX_WAIT_TIME} ms after {localByteSize} bytes";
+    private static string ReadTimeoutDetail(DownloadJob job) => $"no data within {MAX_WAIT_TIME} ms after {job.BytesSize + job.LocalBytes} bytes";
 
     // Writes one block under the lock; false once the attempt is over (this block ended it, or something else did).
-    private bool WriteBlock(CancellationTokenSource current, FileStream dest, byte[] buffer, int read)
+    private bool WriteBlock(DownloadJob job, CancellationTokenSource current, FileStream dest, byte[] buffer, int read)
     {
         lock (finishLock)
         {
-            if (!IsCurrent(current))
+            if (!IsCurrent(job, current))
             {
                 return false;
             }
 
             try
             {
-                if (documentCap > 0 && bytesSize + read > documentCap)
+                if (job.documentCap > 0 && job.BytesSize + read > job.documentCap)
                 {
-                    FinishLocked(false, "size verify failed", OverCapDetail($"sent {bytesSize + read} bytes or more"));
+                    FinishLocked(job, false, "size verify failed", OverCapDetail(job, $"sent {job.BytesSize + read} bytes or more"));
                     return false;
                 }
 
                 dest.Write(buffer, 0, read);
-                if (bodyCrcRunning)
+                if (job.bodyCrcRunning)
                 {
                     bodyCrc.Append(buffer.AsSpan(0, read));
                 }
 
-                AppendBodySha(buffer.AsSpan(0, read));
+                AppendBodySha(job, buffer.AsSpan(0, read));
 
                 if (read == 0)
                 {
                     dest.Flush();
-                    var complete = bytesSize == totalBytes;
-                    FinishLocked(complete, null, complete ? "" : ShortBodyDetail());
+                    var complete = job.BytesSize == job.TotalBytes;
+                    FinishLocked(job, complete, null, complete ? "" : ShortBodyDetail(job));
                     return false;
                 }
 
-                bytesSize += read;
-                var elapsed = (float)(DateTime.Now - startTime).TotalSeconds;
-                if (elapsed > 0.0001f)
-                {
-                    speed = bytesSize / 1024 / elapsed;
-                }
+                job.BytesSize += read;
+
+                // Under a millisecond counts as one, so a clock that has not moved yet still gives a rate.
+                var elapsed = Math.Max(job.clock.GetElapsedTime(job.started).TotalSeconds, 0.001);
+                job.Speed = (float)(job.BytesSize / 1024 / elapsed);
 
                 return true;
             }
             catch (Exception e)
             {
-                FinishLocked(false, "read bytes exception", e.Message, cause: e);
+                FinishLocked(job, false, "read bytes exception", e.Message, cause: e);
                 return false;
             }
         }
     }
 
-    private string OverCapDetail(string seen) => $"the server {seen}, more than the limit of {documentCap} bytes for {fileName}";
+    private static string OverCapDetail(DownloadJob job, string seen) =>
+        $"the server {seen}, more than the limit of {job.documentCap} bytes for {job.fileName}";
 
-    private string ShortBodyDetail() => totalBytes < 0
-        ? $"the server declared no length and sent {bytesSize} bytes"
-        : $"the body ended after {bytesSize} of {totalBytes} bytes";
+    private static string ShortBodyDetail(DownloadJob job) => job.TotalBytes < 0
+        ? $"the server declared no length and sent {job.BytesSize} bytes"
+        : $"the body ended after {job.BytesSize} of {job.TotalBytes} bytes";
 }

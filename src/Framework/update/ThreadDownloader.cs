@@ -15,88 +15,39 @@ public partial class ThreadDownloader
 
     private readonly Lock finishLock = new();
     private readonly Crc32 bodyCrc = new();
-    private bool bodyCrcRunning;
-    private int state;
-    private long bytesSizeValue;
-    private long totalBytesValue;
-    private long localBytesValue;
-    private float speedValue;
 
-    // Identifies the running attempt; cancelling it aborts that attempt's request and reads.
-    private CancellationTokenSource? attempt;
-
-    private byte[]? content;
-    private string postContent = "";
-    private HttpRequestMessage? webRequest;
-    private HttpResponseMessage? webResponse;
-    private Stream? responseStream;
-    private FileStream? destStream;
-    private Action<ThreadDownloader>? finishAction;
-    private Action<string, DownLoadProgress>? progressAction;
-    private Thread? thread;
-    private DateTime startTime;
-
-    // The size cap of a release document fetched by a plain download (the manifest); 0 for every other job.
-    private long documentCap;
-
-    // What went wrong beyond the short error text (a status, an exception, the sizes seen); logged with it.
-    private string failureDetail = "";
+    // This job's state; a new job replaces it whole.
+    private DownloadJob job = new();
 
     /// <summary>Made by <see cref="Init()"/>, when the pool hands the downloader out.</summary>
     public DownLoadProgress progress { get; private set; } = null!;
 
-    public float speed
-    {
-        get => Volatile.Read(ref speedValue);
-        private set => Volatile.Write(ref speedValue, value);
-    }
+    public float speed => job.Speed;
 
-    public string url { get; private set; } = "";
+    public string url => job.url;
 
-    public string savePath { get; private set; } = "";
+    public string savePath => job.savePath;
 
-    public string fileLocalCache { get; private set; } = "";
+    public string fileLocalCache => job.fileLocalCache;
 
-    public long fileSize { get; private set; }
+    public long fileSize => job.fileSize;
 
-    public string fileCRC { get; private set; } = "";
+    public string fileCRC => job.fileCRC;
 
-    public string fileName { get; private set; } = "";
+    public string fileName => job.fileName;
 
-    public bool isSuccess { get; private set; }
+    public bool isSuccess => job.isSuccess;
 
-    public long bytesSize
-    {
-        get => Volatile.Read(ref bytesSizeValue);
-        private set => Volatile.Write(ref bytesSizeValue, value);
-    }
+    public long bytesSize => job.BytesSize;
 
     /// <summary>Read with acquire ordering: once it shows Finished, <see cref="isSuccess"/> and <see cref="errorMsg"/> are final.</summary>
-    public DownloadState downLoadState
-    {
-        get => (DownloadState)Volatile.Read(ref state);
-        private set => Volatile.Write(ref state, (int)value);
-    }
+    public DownloadState downLoadState => job.State;
 
-    public DownLoadType downLoadType { get; private set; }
+    public DownLoadType downLoadType => job.type;
 
-    public string errorMsg { get; private set; } = "";
+    public string errorMsg => job.errorMsg;
 
-    public long localByteSize => bytesSize + localBytes;
-
-    private long totalBytes
-    {
-        get => Volatile.Read(ref totalBytesValue);
-        set => Volatile.Write(ref totalBytesValue, value);
-    }
-
-    private long localBytes
-    {
-        get => Volatile.Read(ref localBytesValue);
-        set => Volatile.Write(ref localBytesValue, value);
-    }
-
-    private bool IsResumable => downLoadType == DownLoadType.CacheResumeFile;
+    public long localByteSize => job.BytesSize + job.LocalBytes;
 
     /// <summary>
     /// Readies a downloader taken from the pool. Its read buffer comes from <see cref="DownloadBuffers"/> when the
@@ -110,83 +61,46 @@ public partial class ThreadDownloader
     public void Init(string fileName, string url, string savePath, Action<string, DownLoadProgress>? progressAction,
         Action<ThreadDownloader>? finishAction, string posContent)
     {
-        Store(fileName, url, savePath, progressAction, finishAction, posContent);
-        downLoadType = DownLoadType.NewFile;
-        downLoadState = DownloadState.Init;
+        job = new DownloadJob(fileName, url, savePath, DownLoadType.NewFile, progressAction, finishAction, posContent);
     }
 
     public void Init(string fileName, string url, string savePath, long size, string crc,
         Action<string, DownLoadProgress>? progressAction, Action<ThreadDownloader>? finishAction, string posContent)
     {
-        Store(fileName, url, savePath, progressAction, finishAction, posContent);
-        fileSize = size;
-        fileCRC = crc;
-        LookUpDigest();
-        downLoadType = DownLoadType.CacheResumeFile;
-        downLoadState = DownloadState.Init;
-    }
-
-    private void Store(string fileName, string url, string savePath, Action<string, DownLoadProgress>? progressAction,
-        Action<ThreadDownloader>? finishAction, string posContent)
-    {
-        this.fileName = fileName;
-        this.url = url;
-        this.savePath = savePath;
-        this.progressAction = progressAction;
-        this.finishAction = finishAction;
-        postContent = posContent;
+        var resumable = new DownloadJob(fileName, url, savePath, DownLoadType.CacheResumeFile, progressAction, finishAction, posContent)
+        {
+            fileSize = size,
+            fileCRC = crc,
+        };
+        LookUpDigest(resumable);
+        job = resumable;
     }
 
     public void Start()
     {
-        thread = new Thread(Download) { IsBackground = true, Name = "download " + fileName };
-        thread.Start();
+        var current = job;
+        current.thread = new Thread(() => Download(current)) { IsBackground = true, Name = "download " + current.fileName };
+        current.thread.Start();
     }
 
     public void UpdateCallBack()
     {
-        progress.UpdateProgress(localBytes + bytesSize, totalBytes, speed);
-        progressAction?.Invoke(fileName, progress);
+        var current = job;
+        progress.UpdateProgress(current.LocalBytes + current.BytesSize, current.TotalBytes, current.Speed);
+        current.progressAction?.Invoke(current.fileName, progress);
     }
 
     public void FinishCallback()
     {
-        finishAction?.Invoke(this);
+        job.finishAction?.Invoke(this);
     }
 
+    /// <summary>Drops the job: whatever of it still arrives finds it no longer current and is ignored.</summary>
     public void Reset()
     {
         lock (finishLock)
         {
-            attempt = null;
-            url = "";
-            fileName = "";
-            savePath = "";
-            fileLocalCache = "";
-            fileCRC = "";
-            postContent = "";
-            errorMsg = "";
-            failureDetail = "";
-            fileSize = 0;
-            bytesSize = 0;
-            totalBytes = 0;
-            localBytes = 0;
-
-            // The rate is this job's: the next job's first reports, before its response, show 0, not the last file's rate.
-            speed = 0;
-            isSuccess = false;
-            bodyCrcRunning = false;
-            bodyShaRunning = false;
-            expectedDigest = null;
-            content = null;
-            webRequest = null;
-            webResponse = null;
-            responseStream = null;
-            destStream = null;
-            progressAction = null;
-            finishAction = null;
-            thread = null;
-            downLoadState = DownloadState.None;
+            job = new DownloadJob();
         }
     }
 }

@@ -18,7 +18,7 @@ public sealed class SignedReleases : IAsyncLifetime
 
     private ReleaseServer? _server;
 
-    public string Root { get; } = Directory.CreateTempSubdirectory("signed-releases-").FullName;
+    public string Root { get; } = TestFolders.Create("signed-releases-");
 
     public string Url => _server!.Url;
 
