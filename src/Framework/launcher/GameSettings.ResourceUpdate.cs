@@ -77,7 +77,7 @@ public partial class GameSettings
 
         // Nothing to fetch: the record and the manifest still follow the release the device already holds, and
         // installed files it no longer wants (older content published under a newer version) go.
-        if (_plan.downloads.Count == 0)
+        if (_plan.downloadFiles.Count == 0)
         {
             InstallUpdate(versionStr);
             return;
@@ -88,18 +88,16 @@ public partial class GameSettings
         downCurSizeList.Clear();
         _count = 0;
         _successCount = 0;
-        foreach (var line in _plan.downloads)
+        foreach (var file in _plan.downloadFiles)
         {
-            var parts = line.Split(',');
-            var size = long.Parse(parts[2], NumberStyles.Integer, CultureInfo.InvariantCulture);
-            downSizeList[parts[0]] = size;
-            downCrcList[parts[0]] = parts[1];
-            downCurSizeList[parts[0]] = 0;
+            downSizeList[file.fileName] = file.size;
+            downCrcList[file.fileName] = file.crc;
+            downCurSizeList[file.fileName] = 0;
         }
 
         // A repeated name is one download, so it counts once in the files and in the bytes; otherwise the pass could never complete.
         _totalCount = downSizeList.Count;
-        PatchUpdate.Prepare(downLoadURL, downSizeList, downCrcList, Guarded<PatchUpdate>("patch step", patches => StartDownloads(patches, versionStr), HotFix_DownLoadVersionFilesFailed));
+        PatchUpdate.Prepare(downLoadURL, _plan.downloadFiles, Guarded<PatchUpdate>("patch step", patches => StartDownloads(patches, versionStr), HotFix_DownLoadVersionFilesFailed));
     }
 
     /// <summary>Sizes shown from here on are what is downloaded: the patch for a patched file.</summary>
@@ -109,9 +107,10 @@ public partial class GameSettings
 
         void StartFiles()
         {
-            foreach (var (name, size) in downSizeList)
+            foreach (var file in patches.Files)
             {
-                patches.ResourceDownload(name, size, downCrcList[name], (received, _) => OnFileProgress(name, received),
+                var name = file.fileName;
+                patches.ResourceDownload(file, (received, _) => OnFileProgress(name, received),
                     Guarded<bool>("download step", ok => OnFileDone(ok, versionStr), HotFix_UpdateResourcesFailed));
             }
         }
