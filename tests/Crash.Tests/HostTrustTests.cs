@@ -15,7 +15,7 @@ public sealed class HostTrustTests(UpdateRelease release) : IClassFixture<Update
     [Fact]
     public async Task The_host_refuses_a_record_the_application_key_did_not_sign_and_installs_the_signed_one()
     {
-        var dir = Directory.CreateTempSubdirectory("host-trust-").FullName;
+        var dir = TestFolders.Create("host-trust-");
         try
         {
             using var server = FaultServer.Start(release.ServerDir);

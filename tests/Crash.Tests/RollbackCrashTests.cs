@@ -65,7 +65,7 @@ public sealed class RollbackCrashTests(RollbackReleases releases, ITestOutputHel
         Assert.True(File.Exists("/usr/bin/strace"), "the crash test kills at system calls with strace (Debian's strace package; .ci/run installs it)");
         var points = Points();
         Assert.True(points.Count >= 20, $"only {points.Count} kill points");
-        var root = Directory.CreateTempSubdirectory("rollback-runs-").FullName;
+        var root = TestFolders.Create("rollback-runs-");
         var failures = new ConcurrentDictionary<string, string>();
         try
         {
@@ -93,7 +93,7 @@ public sealed class RollbackCrashTests(RollbackReleases releases, ITestOutputHel
     [Fact]
     public async Task A_release_that_ends_the_process_in_two_starts_is_rolled_back_at_the_third_and_clean_ends_never_count()
     {
-        var root = Directory.CreateTempSubdirectory("rollback-failfast-").FullName;
+        var root = TestFolders.Create("rollback-failfast-");
         try
         {
             var start = await PrepareAsync(Path.Combine(root, "start"));

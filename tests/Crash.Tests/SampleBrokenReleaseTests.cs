@@ -18,7 +18,7 @@ public sealed class SampleBrokenReleaseTests
     [Fact]
     public async Task The_broken_release_is_rolled_back_in_the_same_run_shown_never_fetched_again_and_the_fix_installs()
     {
-        var root = Directory.CreateTempSubdirectory("sample-broken-").FullName;
+        var root = TestFolders.Create("sample-broken-");
         try
         {
             var app = Path.Combine(root, "app");

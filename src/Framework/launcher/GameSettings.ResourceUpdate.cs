@@ -6,12 +6,6 @@ public partial class GameSettings
 {
     private const string DiskFullText = "存储空间不足，请清理空间后重试 / The device storage is full: free some space, then retry.";
 
-    private PatchUpdate? _patches;
-    private int _totalCount;
-    private int _count;
-    private int _successCount;
-    private ResourceUpdatePlan _plan = new();
-
     /// <summary>Compares the versions and, when they differ, downloads the manifest and every changed file.</summary>
     private void DownloadUpdate(string version, string downLoadURL, string versionStr)
     {
@@ -57,9 +51,10 @@ public partial class GameSettings
             return;
         }
 
+        ResourceUpdatePlan plan;
         try
         {
-            _plan = BaseUtil.GetHotFixResourcePlan(true, "");
+            plan = BaseUtil.GetHotFixResourcePlan(true, "");
         }
         catch (UpdateListException e)
         {
@@ -68,7 +63,7 @@ public partial class GameSettings
             return;
         }
 
-        if (UnsignedFiles(_plan) is { } unsigned)
+        if (UnsignedFiles(plan) is { } unsigned)
         {
             BaseLogger.Error(unsigned);
             HotFix_DownLoadVersionFilesFailed();
@@ -77,41 +72,30 @@ public partial class GameSettings
 
         // Nothing to fetch: the record and the manifest still follow the release the device already holds, and
         // installed files it no longer wants (older content published under a newer version) go.
-        if (_plan.downloadFiles.Count == 0)
+        if (plan.downloadFiles.Count == 0)
         {
-            InstallUpdate(versionStr);
+            InstallUpdate(plan, versionStr);
             return;
         }
 
-        downSizeList.Clear();
-        downCrcList.Clear();
-        downCurSizeList.Clear();
-        _count = 0;
-        _successCount = 0;
-        foreach (var file in _plan.downloadFiles)
-        {
-            downSizeList[file.fileName] = file.size;
-            downCrcList[file.fileName] = file.crc;
-            downCurSizeList[file.fileName] = 0;
-        }
-
-        // A repeated name is one download, so it counts once in the files and in the bytes; otherwise the pass could never complete.
-        _totalCount = downSizeList.Count;
-        PatchUpdate.Prepare(downLoadURL, _plan.downloadFiles, Guarded<PatchUpdate>("patch step", patches => StartDownloads(patches, versionStr), HotFix_DownLoadVersionFilesFailed));
+        // Each pass counts its own files, and the lists show the current one: a retry reads nothing of the last.
+        var pass = new UpdatePass(plan);
+        downSizeList = pass.Sizes;
+        downCrcList = pass.Crcs;
+        downCurSizeList = pass.Received;
+        PatchUpdate.Prepare(downLoadURL, plan.downloadFiles, Guarded<PatchUpdate>("patch step", patches => StartDownloads(pass, patches, versionStr), HotFix_DownLoadVersionFilesFailed));
     }
 
     /// <summary>Sizes shown from here on are what is downloaded: the patch for a patched file.</summary>
-    private void StartDownloads(PatchUpdate patches, string versionStr)
+    private void StartDownloads(UpdatePass pass, PatchUpdate patches, string versionStr)
     {
-        _patches = patches;
-
         void StartFiles()
         {
             foreach (var file in patches.Files)
             {
                 var name = file.fileName;
-                patches.ResourceDownload(file, (received, _) => OnFileProgress(name, received),
-                    Guarded<bool>("download step", ok => OnFileDone(ok, versionStr), HotFix_UpdateResourcesFailed));
+                patches.ResourceDownload(file, (received, _) => OnFileProgress(pass, patches, name, received),
+                    Guarded<bool>("download step", ok => OnFileDone(pass, ok, versionStr), HotFix_UpdateResourcesFailed));
             }
         }
 
@@ -126,35 +110,23 @@ public partial class GameSettings
         }
     }
 
-    private void OnFileProgress(string name, long received)
+    private void OnFileProgress(UpdatePass pass, PatchUpdate patches, string name, long received)
     {
-        downCurSizeList[name] = received;
-        long cur = 0;
-        foreach (var value in downCurSizeList.Values)
-        {
-            cur += value;
-        }
-
-        HotFix_UpdateResourcesProgress((cur, _patches!.TotalSize));
+        pass.Received[name] = received;
+        HotFix_UpdateResourcesProgress((pass.ReceivedBytes, patches.TotalSize));
     }
 
-    private void OnFileDone(bool ok, string versionStr)
+    private void OnFileDone(UpdatePass pass, bool ok, string versionStr)
     {
-        _count++;
-        if (ok)
-        {
-            _successCount++;
-        }
-
-        if (_count != _totalCount)
+        if (!pass.FileEnded(ok))
         {
             return;
         }
 
-        if (_count != _successCount)
+        if (!pass.Succeeded)
         {
             // A pass that failed on a volume without room for what it still needs ran out of space.
-            var missing = DiskSpace.StillNeeded(downSizeList);
+            var missing = DiskSpace.StillNeeded(pass.Sizes);
             if (missing > 0 && DiskSpace.HasLessThan(AppConst.PersistentDataPath, missing))
             {
                 BaseLogger.Error($"The update needs {missing} more bytes in {AppConst.PersistentDataPath} than the device has free.");
@@ -174,14 +146,14 @@ public partial class GameSettings
             return;
         }
 
-        InstallUpdate(versionStr);
+        InstallUpdate(pass.Plan, versionStr);
     }
 
-    private void InstallUpdate(string versionStr)
+    private void InstallUpdate(ResourceUpdatePlan plan, string versionStr)
     {
         try
         {
-            BaseUtil.ResourceDownloadInstall(_plan, versionStr, _statement?.Envelope);
+            BaseUtil.ResourceDownloadInstall(plan, versionStr, _statement?.Envelope);
             global::ResMgr.InstalledBundleRepair.Clear();
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException)

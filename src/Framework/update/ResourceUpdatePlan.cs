@@ -10,7 +10,11 @@ public sealed class ResourceUpdatePlan
     public List<ResourceFile> downloadFiles = [];
 
     /// <summary>The update list: the text form of each entry to download.</summary>
-    public List<string> downloads => downloadFiles.ConvertAll(file => file.ToString());
+    public List<string> downloads
+    {
+        get => downloadFiles.ConvertAll(file => file.ToString());
+        set => downloadFiles = value.ConvertAll(ResourceFile.Parse);
+    }
 
     /// <summary>Names the install moves from the download directory: the update list and copies a CRC marker vouches for.</summary>
     public List<string> installs = [];

@@ -10,7 +10,7 @@ namespace Crash.Tests.Support;
 /// </summary>
 public sealed class RollbackReleases : IDisposable
 {
-    private readonly string root = Directory.CreateTempSubdirectory("rollback-releases-").FullName;
+    private readonly string root = TestFolders.Create("rollback-releases-");
 
     public RollbackReleases()
     {

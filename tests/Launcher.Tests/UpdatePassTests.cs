@@ -1,0 +1,21 @@
+using ResUpdate;
+
+namespace Launcher.Tests;
+
+public sealed class UpdatePassTests
+{
+    [Theory]
+    [InlineData(new[] { true, true }, true)]
+    [InlineData(new[] { true, false }, false)]
+    [InlineData(new[] { false, true }, false)]
+    public void A_pass_completes_with_its_last_file_and_succeeds_only_when_every_file_did(bool[] outcomes, bool succeeded)
+    {
+        var pass = new UpdatePass(new ResourceUpdatePlan { downloads = ["a.ab,1,10", "b.ab,2,20", "a.ab,1,10"] });
+
+        var completed = outcomes.Select(pass.FileEnded).ToList();
+
+        Assert.Equal([false, true], completed);
+        Assert.Equal(succeeded, pass.Succeeded);
+        Assert.Equal(30d, pass.Sizes.Values.Sum());
+    }
+}
