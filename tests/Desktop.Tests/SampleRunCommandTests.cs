@@ -61,6 +61,7 @@ public sealed class SampleRunCommandTests : IDisposable
     [InlineData(Signals.Terminate, "SIGTERM")]
     public void Ctrl_C_and_SIGTERM_end_the_sample_run_while_its_server_serves(int signal, string name)
     {
+        InterruptDisposition.LetChildrenTakeInterrupt();
         var start = new ProcessStartInfo(BuiltSample.Runner) { RedirectStandardOutput = true, RedirectStandardError = true };
         foreach (var arg in new[] { "--headless", "--data", Path.Combine(_dir, "data") })
         {

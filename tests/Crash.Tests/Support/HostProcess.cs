@@ -40,6 +40,7 @@ internal sealed partial class HostProcess : IDisposable
     /// <summary>Runs the host for 300 s of frame time, or with <paramref name="limits"/> instead (options that end or pace the run).</summary>
     public static HostProcess Start(string app, string scene, string data, KillAt? killAt = null, IReadOnlyList<string>? limits = null)
     {
+        InterruptDisposition.LetChildrenTakeInterrupt();
         string[] host = [BuiltSample.Host, "--headless", .. limits ?? ["--quit-after", "300"], "--app", app, "--data", data, "--scene", scene];
         var start = new ProcessStartInfo(killAt == null ? host[0] : "strace")
         {

@@ -65,6 +65,17 @@ public sealed class ReleaseStatementBuildTests : ResourcesTestBase
     }
 
     [Fact]
+    public void A_build_without_a_base_right_after_one_on_a_base_still_has_a_higher_sequence()
+    {
+        // A script that builds a release on its base and then a hotfix without one, within the same second.
+        var first = Build("a");
+        var onBase = Build("bb", baseDir: Path.GetDirectoryName(first.ServerDir));
+        var after = Build("ccc");
+
+        Assert.True(Statement(after, TestKeys.Publisher).Sequence > Statement(onBase, TestKeys.Publisher).Sequence);
+    }
+
+    [Fact]
     public void Sign_record_renews_the_expiry_of_the_record_as_it_is_and_refuses_a_folder_its_statement_does_not_sign()
     {
         var release = Build("a", expires: 2);

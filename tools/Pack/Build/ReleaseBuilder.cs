@@ -72,14 +72,14 @@ public sealed partial class ReleaseBuilder(ReleaseOptions options, IBuildProgres
 
     /// <summary>
     /// Writes the release statement into the server folder and, for the release the application ships, beside its
-    /// record. The sequence is the build's time in seconds and always above every base release's, so a later build
-    /// (a rollback included) supersedes every earlier one; the key chain carries on from the bases.
+    /// record. The sequence is the build's time in milliseconds and always above every base release's, so a later build
+    /// (a rollback included) supersedes every earlier one, even one built on a base a moment before; the key chain carries on from the bases.
     /// </summary>
     private void SignRelease(string staging, ResourceFiles manifest, List<ServerRelease> bases)
     {
         var earlier = bases.Select(b => ReleaseSigner.Read(b.PlatformDir)).OfType<ReleaseStatement>().MaxBy(s => s.Sequence);
         var now = DateTimeOffset.UtcNow;
-        var sequence = Math.Max(now.ToUnixTimeSeconds(), (earlier?.Sequence ?? 0) + 1);
+        var sequence = Math.Max(now.ToUnixTimeMilliseconds(), (earlier?.Sequence ?? 0) + 1);
         var privateKey = File.ReadAllText(options.SigningKeyFile!);
         var keys = (earlier?.Keys ?? []).ToList();
         if (options.RotateFromKeyFile is { } previous)
