@@ -3,7 +3,10 @@ using System.Text;
 
 namespace Download;
 
-/// <summary>The reference: the same files fetched by curl, three transfers at a time, from the same server.</summary>
+/// <summary>
+/// The reference: the same files fetched by curl, three transfers at a time, from the same server, then checked as
+/// the manager checks them: one CRC-32 pass over every file, its time and CPU counted with curl's.
+/// </summary>
 public static class CurlClient
 {
     private const string Executable = "/usr/bin/curl";
@@ -34,13 +37,23 @@ public static class CurlClient
             ? Process.Start(Time, ["--format", "%M", "--output", peakFile, .. curlArgs])
             : Process.Start(Executable, curlArgs[1..]);
         curl.WaitForExit();
-        var wall = clock.Elapsed;
         if (curl.ExitCode != 0)
         {
             throw new InvalidOperationException($"curl exited with {curl.ExitCode} against {server.Name}");
         }
 
+        var crcCpuBefore = Usage.ProcessCpu();
+        foreach (var file in release.Files)
+        {
+            if (FileToCRC32.GetFileCRC32(Path.Combine(folder, file.fileName)) != file.crc)
+            {
+                throw new InvalidOperationException($"curl fetched a damaged {file.fileName} from {server.Name}");
+            }
+        }
+
+        var wall = clock.Elapsed;
+        var cpu = Usage.ChildrenCpu() - cpuBefore + (Usage.ProcessCpu() - crcCpuBefore);
         var peak = File.Exists(peakFile) ? long.Parse(File.ReadLines(peakFile).Last(), System.Globalization.CultureInfo.InvariantCulture) * 1024 : 0;
-        return new Measurement(release.Files.Count, release.Bytes, wall, Usage.ChildrenCpu() - cpuBefore, peak, 0);
+        return new Measurement(release.Files.Count, release.Bytes, wall, cpu, peak, 0);
     }
 }

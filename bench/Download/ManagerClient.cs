@@ -43,9 +43,12 @@ public static class ManagerClient
             });
         }
 
+        var steps = new List<double>();
         for (long frames = 1; pending > 0; frames++)
         {
+            var stepStart = clock.Elapsed;
             FrameLoop.Step((float)Frame.TotalSeconds);
+            steps.Add((clock.Elapsed - stepStart).TotalMilliseconds);
             var wait = (frames * Frame) - clock.Elapsed;
             if (wait > TimeSpan.Zero)
             {
@@ -62,6 +65,7 @@ public static class ManagerClient
             throw new InvalidOperationException($"{failed.Count} downloads failed from {server.Name}, first {failed[0]}");
         }
 
-        return new Measurement(release.Files.Count, release.Bytes, wall, cpu, peak, peak - residentBefore);
+        steps.Sort();
+        return new Measurement(release.Files.Count, release.Bytes, wall, cpu, peak, peak - residentBefore) { FrameStepP99Ms = steps[(int)(steps.Count * 0.99)] };
     }
 }

@@ -11,4 +11,7 @@ public sealed record Measurement(int Files, long Bytes, TimeSpan Wall, TimeSpan 
     public double FilesPerSecond => Files / Wall.TotalSeconds;
 
     public double CpuSecondsPerGiB => Cpu.TotalSeconds / (Bytes / GiB);
+
+    /// <summary>The 99th percentile of the frame loop's step times while the manager downloaded (0 for curl).</summary>
+    public double FrameStepP99Ms { get; init; }
 }

@@ -4,7 +4,9 @@ using Engine;
 
 // Builds two releases with "pack build", serves each with "pack serve" and with nginx (when installed), and
 // downloads each through the download manager and with curl, alternating, after one warm-up pair.
-var rounds = args.Length == 2 && args[0] == "--rounds" ? int.Parse(args[1], CultureInfo.InvariantCulture) : 5;
+// "--rounds N" sets the rounds, "--only NAME" measures one release ("bulk" or "small").
+var rounds = Option("--rounds") is { } given ? int.Parse(given, CultureInfo.InvariantCulture) : 5;
+var only = Option("--only");
 if (!CurlClient.IsInstalled)
 {
     Console.Error.WriteLine("curl is needed as the reference: /usr/bin/curl is missing");
@@ -25,7 +27,7 @@ try
     };
 
     var reports = new List<Report>();
-    foreach (var release in releases)
+    foreach (var release in releases.Where(r => only is null || r.Name == only))
     {
         foreach (var startServer in ServerStarters(release, work))
         {
@@ -41,11 +43,24 @@ try
         Console.WriteLine(report.Rows());
     }
 
+    Console.WriteLine();
+    foreach (var report in reports)
+    {
+        var p99 = report.Manager.Select(m => m.FrameStepP99Ms).Order().ToList();
+        Console.WriteLine(string.Format(CultureInfo.InvariantCulture, "{0} from {1}: the frame loop's step, 99th percentile, median of the rounds: {2:0.00} ms", report.Release, report.Server, p99[p99.Count / 2]));
+    }
+
     return 0;
 }
 finally
 {
     Directory.Delete(work, recursive: true);
+}
+
+string? Option(string name)
+{
+    var at = Array.IndexOf(args, name);
+    return at >= 0 && at + 1 < args.Length ? args[at + 1] : null;
 }
 
 static IEnumerable<Func<FileServer>> ServerStarters(ReleaseSet release, string work)
@@ -81,8 +96,8 @@ static Report Measure(ReleaseSet release, FileServer server, int rounds, string 
 
         Console.WriteLine(string.Format(
             CultureInfo.InvariantCulture,
-            "{0} from {1}, {2}: manager {3:0.00} s, curl {4:0.00} s",
-            release.Name, server.Name, round == 0 ? "warm-up" : "round " + round, managerRun.Wall.TotalSeconds, curlRun.Wall.TotalSeconds));
+            "{0} from {1}, {2}: manager {3:0.00} s (frame step p99 {5:0.00} ms), curl {4:0.00} s",
+            release.Name, server.Name, round == 0 ? "warm-up" : "round " + round, managerRun.Wall.TotalSeconds, curlRun.Wall.TotalSeconds, managerRun.FrameStepP99Ms));
     }
 
     return new Report(release.Name, server.Name, manager, curl, signed);

@@ -21,14 +21,14 @@ public static class UpdateRun
         Run(releases, folder, done =>
         {
             var file = releases.Bundle;
-            PatchUpdate.Prepare(server.BaseUrl, new Dictionary<string, double> { [file.fileName] = file.size }, new Dictionary<string, string> { [file.fileName] = file.crc }, update =>
+            PatchUpdate.Prepare(server.BaseUrl, [file], update =>
             {
                 if (!update.Patches.ContainsKey(file.fileName))
                 {
                     throw new InvalidOperationException("the patch was not chosen for the device's copy");
                 }
 
-                update.ResourceDownload(file.fileName, file.size, file.crc, null, done);
+                update.ResourceDownload(file, null, done);
             });
         });
 

@@ -15,10 +15,11 @@ var size = double.Parse(args[4], CultureInfo.InvariantCulture);
 AppPaths.PersistentDataPath = args[0];
 AppPaths.StreamingAssetsPath = args[1];
 bool? done = null;
-PatchUpdate.Prepare(url, new Dictionary<string, double> { [file] = size }, new Dictionary<string, string> { [file] = crc }, patches =>
+var entry = new ResourceFile(file, crc) { size = (long)size };
+PatchUpdate.Prepare(url, [entry], patches =>
 {
     Console.WriteLine(patches.Patches.ContainsKey(file) ? "patch chosen" : "no patch");
-    patches.ResourceDownload(file, size, crc, null, ok => done = ok);
+    patches.ResourceDownload(entry, null, ok => done = ok);
 });
 while (done is null)
 {

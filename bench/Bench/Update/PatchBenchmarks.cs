@@ -10,8 +10,9 @@ namespace Bench;
 
 /// <summary>
 /// A release that changes one 100 KiB sprite in a 30 MiB bundle. The "Downloaded" column is what a device
-/// holding the old bundle fetches (patch and index) as a share of the bundle: at most 5 %. Building the patch
-/// plus applying and verifying it must take less than the whole bundle's download at 100 MiB/s (0.3 s).
+/// holding the old bundle fetches (patch and index) as a share of the bundle: at most 5 %, and the patch's size beside
+/// its reference, the first layout's whole-file frame (within 1.1 x). Building the patch plus applying and verifying it
+/// must take less than the whole bundle's download at 100 MiB/s (0.3 s).
 /// </summary>
 [MemoryDiagnoser]
 [Config(typeof(PatchBenchmarkConfig))]
@@ -44,7 +45,9 @@ public class PatchBenchmarks
         var index = Path.Combine(Dir, PatchIndex.FileName);
         PatchIndex.Write(index, [new PatchEntry("ui/sprites.pakres", "1", "2", "patches/ui/sprites.pakres.1.patch", "3", new FileInfo(Patch).Length)]);
         var share = (double)(new FileInfo(Patch).Length + new FileInfo(index).Length) / new FileInfo(NewBundle).Length;
-        return $"{share:P2} of {new FileInfo(NewBundle).Length / 1048576d:F1} MiB";
+        var wholeFile = WholeFileFrame.Size(OldBundle, NewBundle);
+        var ratio = (double)new FileInfo(Patch).Length / wholeFile;
+        return $"{share:P2} of {new FileInfo(NewBundle).Length / 1048576d:F1} MiB; patch {new FileInfo(Patch).Length:N0} B = {ratio:F2} x the whole-file frame's {wholeFile:N0} B";
     }
 
     [GlobalSetup]
@@ -132,7 +135,7 @@ public class PatchBenchmarks
 
         public UnitType UnitType => UnitType.Dimensionless;
 
-        public string Legend => "patch and index bytes a device with the old bundle downloads, over the bundle's bytes";
+        public string Legend => "patch and index bytes a device with the old bundle downloads, over the bundle's bytes; the patch beside the whole-file frame";
 
         public string GetValue(Summary summary, BenchmarkCase benchmarkCase) => _share.Value;
 

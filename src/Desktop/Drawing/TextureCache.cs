@@ -1,3 +1,4 @@
+using System.Runtime.InteropServices;
 using Engine;
 using Raylib_cs;
 
@@ -15,7 +16,8 @@ public sealed class TextureCache : IDisposable
     private readonly int _idleFrames;
     private readonly Dictionary<Engine.Texture2D, Uploaded> _normal = new(ReferenceEqualityComparer.Instance);
     private readonly Dictionary<Engine.Texture2D, Uploaded> _gray = new(ReferenceEqualityComparer.Instance);
-    private readonly List<Engine.Texture2D> _stale = [];
+    // Sized for the pictures one screen leaves behind, so the first sweep that frees several allocates nothing.
+    private readonly List<Engine.Texture2D> _stale = new(32);
     private long _frame;
 
     /// <param name="idleFrames">Frames a copy may go undrawn before it is freed.</param>
@@ -63,9 +65,19 @@ public sealed class TextureCache : IDisposable
             throw new ArgumentException($"texture {texture.Name} is destroyed and cannot be drawn", nameof(texture));
         }
 
-        if (!copies.TryGetValue(texture, out var copy))
+        // Entries are values updated in place, so an upload (a picture shown again after it was freed) allocates nothing.
+        ref var copy = ref CollectionsMarshal.GetValueRefOrAddDefault(copies, texture, out var held);
+        if (!held)
         {
-            copies[texture] = copy = new Uploaded(Upload(texture.Width, texture.Height, pixels(texture)));
+            try
+            {
+                copy = new Uploaded(Upload(texture.Width, texture.Height, pixels(texture)));
+            }
+            catch
+            {
+                copies.Remove(texture);
+                throw;
+            }
         }
 
         copy.LastDrawn = _frame;
@@ -119,9 +131,10 @@ public sealed class TextureCache : IDisposable
         return uploaded;
     }
 
-    private sealed class Uploaded(Raylib_cs.Texture2D texture)
+    private struct Uploaded(Raylib_cs.Texture2D texture)
     {
         public Raylib_cs.Texture2D Texture { get; } = texture;
+
         public long LastDrawn { get; set; }
     }
 }

@@ -16,8 +16,10 @@ public sealed class AssetBundle : EngineObject
     private readonly int[] _nextOfName;
     private readonly Dictionary<string, int> _textureByEntry = new(StringComparer.Ordinal);
 
-    // Touched on the frame loop only; background work hands its results over through MainThread.
+    // The game opens bundles on the frame loop, but tools such as the release builder open them on
+    // their own threads, two builds at once in one process included; the list is locked for them.
     private static readonly List<AssetBundle> OpenBundles = [];
+    private static readonly Lock OpenBundlesLock = new();
     private readonly Asset?[] _loaded;
 
     private AssetBundle(string path, AssetBundleArchive archive, IReadOnlyList<AssetBundleEntry> entries)
@@ -50,11 +52,17 @@ public sealed class AssetBundle : EngineObject
     public string[] GetAllAssetNames() => _entries.Select(e => e.Name).Distinct().ToArray();
 
     /// <summary>Every bundle opened and not yet unloaded.</summary>
-    public static AssetBundle[] GetAllLoadedAssetBundles() => OpenBundles.ToArray();
+    public static AssetBundle[] GetAllLoadedAssetBundles()
+    {
+        lock (OpenBundlesLock)
+        {
+            return OpenBundles.ToArray();
+        }
+    }
 
     public static void UnloadAllAssetBundles(bool unloadAllObjects)
     {
-        foreach (var bundle in OpenBundles.ToArray())
+        foreach (var bundle in GetAllLoadedAssetBundles())
         {
             bundle.Unload(unloadAllObjects);
         }
@@ -201,7 +209,11 @@ public sealed class AssetBundle : EngineObject
         }
 
         Array.Clear(_loaded);
-        OpenBundles.Remove(this);
+        lock (OpenBundlesLock)
+        {
+            OpenBundles.Remove(this);
+        }
+
         _archive.Dispose();
 
         MarkDestroyed();
@@ -234,7 +246,11 @@ public sealed class AssetBundle : EngineObject
 
     private static AssetBundle Track(AssetBundle bundle)
     {
-        OpenBundles.Add(bundle);
+        lock (OpenBundlesLock)
+        {
+            OpenBundles.Add(bundle);
+        }
+
         return bundle;
     }
 

@@ -1,5 +1,4 @@
 using System.Collections;
-using System.Globalization;
 using System.Text;
 using Engine;
 using ResUpdate;
@@ -145,13 +144,12 @@ public partial class GameSettings
 
         var fetched = new HashSet<string>();
         var unbound = new List<string>();
-        foreach (var line in plan.downloads)
+        foreach (var file in plan.downloadFiles)
         {
-            var parts = line.Split(',');
-            fetched.Add(parts[0]);
-            if (!ReleaseFileDigests.TryGet(parts[0], out var digest) || digest.Size != long.Parse(parts[2], NumberStyles.Integer, CultureInfo.InvariantCulture))
+            fetched.Add(file.fileName);
+            if (!ReleaseFileDigests.TryGet(file.fileName, out var digest) || digest.Size != file.size)
             {
-                unbound.Add(parts[0]);
+                unbound.Add(file.fileName);
             }
         }
 

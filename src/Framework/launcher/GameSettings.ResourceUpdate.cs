@@ -72,7 +72,7 @@ public partial class GameSettings
 
         // Nothing to fetch: the record and the manifest still follow the release the device already holds, and
         // installed files it no longer wants (older content published under a newer version) go.
-        if (plan.downloads.Count == 0)
+        if (plan.downloadFiles.Count == 0)
         {
             InstallUpdate(plan, versionStr);
             return;
@@ -83,7 +83,7 @@ public partial class GameSettings
         downSizeList = pass.Sizes;
         downCrcList = pass.Crcs;
         downCurSizeList = pass.Received;
-        PatchUpdate.Prepare(downLoadURL, pass.Sizes, pass.Crcs, Guarded<PatchUpdate>("patch step", patches => StartDownloads(pass, patches, versionStr), HotFix_DownLoadVersionFilesFailed));
+        PatchUpdate.Prepare(downLoadURL, plan.downloadFiles, Guarded<PatchUpdate>("patch step", patches => StartDownloads(pass, patches, versionStr), HotFix_DownLoadVersionFilesFailed));
     }
 
     /// <summary>Sizes shown from here on are what is downloaded: the patch for a patched file.</summary>
@@ -91,9 +91,10 @@ public partial class GameSettings
     {
         void StartFiles()
         {
-            foreach (var (name, size) in pass.Sizes)
+            foreach (var file in patches.Files)
             {
-                patches.ResourceDownload(name, size, pass.Crcs[name], (received, _) => OnFileProgress(pass, patches, name, received),
+                var name = file.fileName;
+                patches.ResourceDownload(file, (received, _) => OnFileProgress(pass, patches, name, received),
                     Guarded<bool>("download step", ok => OnFileDone(pass, ok, versionStr), HotFix_UpdateResourcesFailed));
             }
         }

@@ -1,4 +1,3 @@
-using System.Globalization;
 using ResUpdate;
 
 /// <summary>
@@ -13,13 +12,11 @@ public sealed class UpdatePass
     public UpdatePass(ResourceUpdatePlan plan)
     {
         Plan = plan;
-        foreach (var line in plan.downloads)
+        foreach (var file in plan.downloadFiles)
         {
-            var parts = line.Split(',');
-            var size = long.Parse(parts[2], NumberStyles.Integer, CultureInfo.InvariantCulture);
-            Sizes[parts[0]] = size;
-            Crcs[parts[0]] = parts[1];
-            Received[parts[0]] = 0;
+            Sizes[file.fileName] = file.size;
+            Crcs[file.fileName] = file.crc;
+            Received[file.fileName] = 0;
         }
     }
 

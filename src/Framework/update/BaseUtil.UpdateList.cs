@@ -85,7 +85,7 @@ public static partial class BaseUtil
 
             logLines?.Add(string.Concat(
                 ["NeedDownLoad====>FileName:", newFile.fileName, ":[NewFile.CRC:", newFile.crc, "],[StreamFile.CRC:", streamFile?.crc, "],[PersistentFile.CRC:", persistentFile?.crc, "]"]));
-            plan.downloads.Add(newFile.ToString());
+            plan.downloadFiles.Add(newFile);
             if (installs.Add(newFile.fileName))
             {
                 plan.installs.Add(newFile.fileName);

@@ -4,7 +4,7 @@ namespace ResUpdate;
 
 /// <summary>
 /// Writes a segmented patch: the new file is read one segment at a time, each compressed against the old copy's
-/// bytes around the place its content came from (half a segment beyond it on each side), so memory stays
+/// bytes around the place its content came from (a quarter of a segment beyond it on each side), so memory stays
 /// at a few segments whatever the files' sizes.
 /// </summary>
 internal static unsafe class PatchSegmentWriter
@@ -17,7 +17,7 @@ internal static unsafe class PatchSegmentWriter
         using var newFile = File.OpenHandle(newPath);
         var oldLength = RandomAccess.GetLength(oldFile);
         var newLength = RandomAccess.GetLength(newFile);
-        var alignment = PatchAlignment.Index(oldFile, oldLength);
+        var alignment = new PatchAlignment(oldFile, oldLength);
         var slack = PatchSegments.Slack(segmentLength);
         using var segment = new PatchBuffer();
         using var reference = new PatchBuffer();

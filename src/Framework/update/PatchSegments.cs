@@ -18,7 +18,7 @@ internal static class PatchSegments
     public const int MaxReference = 2 * MaxLength;
 
     /// <summary>How far before and after a segment's matching place in the old copy its reference reaches.</summary>
-    public static int Slack(int segmentLength) => segmentLength / 2;
+    public static int Slack(int segmentLength) => segmentLength / 4;
 
     public const int HeaderSize = 20;
 

@@ -10,17 +10,23 @@ namespace ResUpdate;
 public sealed class PatchUpdate
 {
     private readonly string _url;
+    private readonly Dictionary<string, ResourceFile> _files = [];
     private readonly Dictionary<string, PatchChoice> _chosen = [];
     private readonly Dictionary<string, long> _shownSizes = [];
 
-    private PatchUpdate(string url, IReadOnlyDictionary<string, double> sizes)
+    // A repeated name is one download: it keeps its first place and its last entry.
+    private PatchUpdate(string url, IEnumerable<ResourceFile> files)
     {
         _url = url;
-        foreach (var (name, size) in sizes)
+        foreach (var file in files)
         {
-            _shownSizes[name] = (long)size;
+            _files[file.fileName] = file;
+            _shownSizes[file.fileName] = file.size;
         }
     }
+
+    /// <summary>The files of the update list, each name once, in the list's order.</summary>
+    public IEnumerable<ResourceFile> Files => _files.Values;
 
     /// <summary>Bytes the pass downloads: the patch for a patched file, the whole file for every other one.</summary>
     public long TotalSize => _shownSizes.Values.Sum();
@@ -29,13 +35,13 @@ public sealed class PatchUpdate
     public IReadOnlyDictionary<string, PatchEntry> Patches => _chosen.ToDictionary(c => c.Key, c => c.Value.Entry);
 
     /// <summary>
-    /// Fetches the patch index from <paramref name="url"/> and picks the patches for the files of the update list
-    /// (<paramref name="sizes"/> and <paramref name="crcs"/> by name); <paramref name="ready"/> runs on the frame loop.
+    /// Fetches the patch index from <paramref name="url"/> and picks the patches for the entries of the update list
+    /// (<paramref name="files"/>); <paramref name="ready"/> runs on the frame loop.
     /// A missing or unreadable index means no patches; a release without patches has none, so its absence is no error.
     /// </summary>
-    public static void Prepare(string url, IReadOnlyDictionary<string, double> sizes, IReadOnlyDictionary<string, string> crcs, Action<PatchUpdate> ready)
+    public static void Prepare(string url, IEnumerable<ResourceFile> files, Action<PatchUpdate> ready)
     {
-        var update = new PatchUpdate(url, sizes);
+        var update = new PatchUpdate(url, files);
         var request = WebRequest.Get(url + PatchIndex.FileName);
         request.timeout = ReleaseDocuments.DOCUMENT_TIMEOUT_SECONDS;
         request.idleTimeout = ThreadDownloader.MAX_WAIT_TIME / 1000;
@@ -54,7 +60,7 @@ public sealed class PatchUpdate
                 return;
             }
 
-            var candidates = update.ReadCandidates(text, crcs);
+            var candidates = update.ReadCandidates(text);
 
             // The directories are read here, on the frame loop; the pool thread only reads the files.
             var (installed, shipped) = (AppConst.PersistentDataPath, AppConst.StreamPath);
@@ -95,11 +101,12 @@ public sealed class PatchUpdate
     /// Fetches one file of the update list: through its patch when one was chosen, else (or when the patch fails)
     /// as the whole file, exactly as <see cref="BaseUtil.ResourceDownload"/> does.
     /// </summary>
-    public void ResourceDownload(string file, double size, string crc, Action<long, float>? progressAction, Action<bool>? finishAction)
+    public void ResourceDownload(ResourceFile entry, Action<long, float>? progressAction, Action<bool>? finishAction)
     {
+        var file = entry.fileName;
         if (!_chosen.TryGetValue(file, out var choice))
         {
-            BaseUtil.ResourceDownload(file, _url, size, crc, progressAction, finishAction);
+            BaseUtil.ResourceDownload(file, _url, entry.size, entry.crc, progressAction, finishAction);
             return;
         }
 
@@ -107,8 +114,8 @@ public sealed class PatchUpdate
         {
             BaseLogger.LogWarningFormat("patch {0} for {1} not used ({2}); downloading the whole file", choice.Entry.patchName, file, reason);
             _chosen.Remove(file);
-            _shownSizes[file] = (long)size;
-            BaseUtil.ResourceDownload(file, _url, size, crc, progressAction, finishAction);
+            _shownSizes[file] = entry.size;
+            BaseUtil.ResourceDownload(file, _url, entry.size, entry.crc, progressAction, finishAction);
         }
 
         BaseUtil.ResourceDownload(choice.Entry.patchName, _url, choice.Entry.patchSize, choice.Entry.patchCrc, progressAction, ok =>
@@ -122,7 +129,7 @@ public sealed class PatchUpdate
             var (patch, target) = (BaseUtil.DownloadDirectory + choice.Entry.patchName, BaseUtil.DownloadDirectory + file);
             BackgroundReads.Start(() =>
             {
-                var failure = PatchApply.Run(choice.ReferencePath, patch, target, (long)size, crc)
+                var failure = PatchApply.Run(choice.ReferencePath, patch, target, entry.size, entry.crc)
                     ?? SignedResultProblem(file, target);
                 MainThread.Post(() =>
                 {
@@ -151,7 +158,7 @@ public sealed class PatchUpdate
         return problem;
     }
 
-    private List<PatchEntry> ReadCandidates(string text, IReadOnlyDictionary<string, string> crcs)
+    private List<PatchEntry> ReadCandidates(string text)
     {
         try
         {
@@ -163,7 +170,7 @@ public sealed class PatchUpdate
             }
 
             // Only a patch that ends on the very copy this release's manifest names is worth fetching.
-            return entries.Where(e => crcs.TryGetValue(e.fileName, out var crc) && crc == e.toCrc).ToList();
+            return entries.Where(e => _files.TryGetValue(e.fileName, out var file) && file.crc == e.toCrc).ToList();
         }
         catch (InvalidDataException e)
         {

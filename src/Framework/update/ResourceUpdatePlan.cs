@@ -6,8 +6,15 @@ namespace ResUpdate;
 /// </summary>
 public sealed class ResourceUpdatePlan
 {
-    /// <summary>The update list: text forms of the entries to download, in manifest order.</summary>
-    public List<string> downloads = [];
+    /// <summary>The manifest entries to download, in manifest order.</summary>
+    public List<ResourceFile> downloadFiles = [];
+
+    /// <summary>The update list: the text form of each entry to download.</summary>
+    public List<string> downloads
+    {
+        get => downloadFiles.ConvertAll(file => file.ToString());
+        set => downloadFiles = value.ConvertAll(ResourceFile.Parse);
+    }
 
     /// <summary>Names the install moves from the download directory: the update list and copies a CRC marker vouches for.</summary>
     public List<string> installs = [];
@@ -15,5 +22,5 @@ public sealed class ResourceUpdatePlan
     /// <summary>Installed names the new manifest no longer lists, or lists with the shipped copy's CRC.</summary>
     public List<string> removals = [];
 
-    public bool IsEmpty => downloads.Count == 0 && installs.Count == 0 && removals.Count == 0;
+    public bool IsEmpty => downloadFiles.Count == 0 && installs.Count == 0 && removals.Count == 0;
 }
