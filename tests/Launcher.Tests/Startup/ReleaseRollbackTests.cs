@@ -40,13 +40,13 @@ public sealed class ReleaseRollbackTests(UpdateServer server) : UpdateServerTest
         WithServedFilesRestored(CodeReleaseFiles, () =>
         {
             PublishCode(broken, "1.0.2");
-            StartAgain();
+            StartTheProcessAgain();
             if (codeLoaded)
             {
                 // The failed code stays loaded in this process: the previous release runs from the next start.
                 FramesWhileWaiting(() => MessageBox.ActiveSelf);
                 Assert.Contains(GameSettings.RollbackNoticeFallback, MessageText);
-                StartAgain();
+                StartTheProcessAgain();
             }
 
             FramesWhileWaiting(() => Launches == 2);
@@ -63,13 +63,13 @@ public sealed class ReleaseRollbackTests(UpdateServer server) : UpdateServerTest
                 Server.Requests.Clear();
             }
 
-            StartAgain();
+            StartTheProcessAgain();
             FramesWhileWaiting(() => Launches == 3);
             Assert.DoesNotContain(Server.RequestLog(), l => l.Contains("code.pakres", StringComparison.Ordinal));
             Assert.Null(Launcher.RollbackNotice);
 
             PublishCode(fixedRelease, "1.0.3");
-            StartAgain();
+            StartTheProcessAgain();
             FramesWhileWaiting(() => LogCapture.Contains("the fixed build runs"));
             Assert.Contains("\"1.0.3\"", File.ReadAllText(Installed("version.txt")));
             Assert.True(File.Exists(ReleaseHolding.FolderPath + "version.txt"));
@@ -89,7 +89,7 @@ public sealed class ReleaseRollbackTests(UpdateServer server) : UpdateServerTest
             Frames(20);
             Assert.True(ReleaseHolding.Exists);
             ReleaseConfirmation.RecordCleanEnd();
-            StartAgain();
+            StartTheProcessAgain();
             FramesWhileWaiting(() => Launches == start + 2);
         }
 
@@ -97,18 +97,6 @@ public sealed class ReleaseRollbackTests(UpdateServer server) : UpdateServerTest
         Frames(101);
         Assert.False(Directory.Exists(ReleaseHolding.FolderPath));
         Assert.Contains(LogCapture.Entries, e => e.Message.StartsWith("The release 1.0.1 is confirmed", StringComparison.Ordinal));
-    }
-
-    private void StartAgain()
-    {
-        var (persistent, streaming) = (AppPaths.PersistentDataPath, AppPaths.StreamingAssetsPath);
-        EngineRuntime.Reset();
-        AppPaths.PersistentDataPath = persistent;
-        AppPaths.StreamingAssetsPath = streaming;
-        BuiltinResources.Directory = BuiltinDir;
-        JavaBridge.RegisterActivity(Activity);
-        BackgroundReads.RunInline = false;
-        CreateLauncher(bundleMode: true, isUpdate: true);
     }
 
     /// <summary>Every installed file but the preferences, with its CRC.</summary>

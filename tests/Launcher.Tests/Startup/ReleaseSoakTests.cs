@@ -35,7 +35,7 @@ public sealed class ReleaseSoakTests(UpdateServer server, ITestOutputHelper outp
                 var expected = broken ? $"release {lastGood} runs" : runs;
                 for (var start = 0; start < (broken ? 3 : 1); start++)
                 {
-                    StartAgain();
+                    StartTheProcessAgain();
                     starts++;
                     FramesWhileWaiting(() => LogCapture.Contains(expected) || MessageBox.ActiveSelf);
                     if (LogCapture.Contains(expected))
@@ -49,7 +49,7 @@ public sealed class ReleaseSoakTests(UpdateServer server, ITestOutputHelper outp
                 {
                     rollbacks++;
                     Assert.Equal(version, VersionManager.Instance.LastRollback?.Version);
-                    StartAgain();
+                    StartTheProcessAgain();
                     starts++;
                     FramesWhileWaiting(() => LogCapture.Contains(expected));
                     var fetched = Server.RequestLog().Count(l => l.Contains(CodeBundle, StringComparison.Ordinal));
@@ -119,18 +119,5 @@ public sealed class ReleaseSoakTests(UpdateServer server, ITestOutputHelper outp
         }
 
         Assert.False(File.Exists(UpdateJournal.FilePath) || File.Exists(ReleaseRollback.FilePath), $"after {step}: an install or rollback is left unfinished");
-    }
-
-    private void StartAgain()
-    {
-        var (persistent, streaming) = (AppPaths.PersistentDataPath, AppPaths.StreamingAssetsPath);
-        EngineRuntime.Reset();
-        AppConst.ApplySettings(new SettingInfo { isDebug = true });
-        AppPaths.PersistentDataPath = persistent;
-        AppPaths.StreamingAssetsPath = streaming;
-        BuiltinResources.Directory = BuiltinDir;
-        JavaBridge.RegisterActivity(Activity);
-        BackgroundReads.RunInline = false;
-        CreateLauncher(bundleMode: true, isUpdate: true);
     }
 }

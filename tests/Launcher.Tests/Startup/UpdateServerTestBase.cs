@@ -26,6 +26,19 @@ public abstract class UpdateServerTestBase : StartupTestBase
 
     protected UpdateServer Server { get; }
 
+    /// <summary>The process starts again on the same device with no clean end recorded: the engine starts afresh, the folders stay.</summary>
+    protected void StartTheProcessAgain()
+    {
+        var (persistent, streaming) = (AppPaths.PersistentDataPath, AppPaths.StreamingAssetsPath);
+        EngineRuntime.Reset();
+        AppPaths.PersistentDataPath = persistent;
+        AppPaths.StreamingAssetsPath = streaming;
+        BuiltinResources.Directory = BuiltinDir;
+        JavaBridge.RegisterActivity(Activity);
+        BackgroundReads.RunInline = false;
+        CreateLauncher(bundleMode: true, isUpdate: true);
+    }
+
     /// <summary>Builds a release of the server's sources with another code module, signed with this run's key.</summary>
     protected ReleaseResult ReleaseWithCode(string name, string version, byte[] code)
     {
