@@ -185,23 +185,6 @@ public static partial class BaseUtil
             hold.Keep(name);
         }
 
-        MoveOne(source, AppConst.PersistentDataPath + name);
-    }
-
-    private static void MoveOne(string source, string destination)
-    {
-        try
-        {
-            File.Move(source, destination, overwrite: true);
-        }
-        catch (DirectoryNotFoundException) when (File.Exists(source))
-        {
-            Directory.CreateDirectory(Path.GetDirectoryName(destination)!);
-            File.Move(source, destination, overwrite: true);
-        }
-        catch (IOException e) when (e is FileNotFoundException or DirectoryNotFoundException && File.Exists(destination))
-        {
-            // Moved before the interruption.
-        }
+        FileUtil.MoveIntoPlace(source, AppConst.PersistentDataPath + name);
     }
 }

@@ -103,6 +103,27 @@ public static class FileUtil
         File.Move(srcFilePath, destFilePath, overwrite: true);
     }
 
+    /// <summary>
+    /// One move of an install or a rollback, safe to repeat: the destination's folder is made when missing, and a
+    /// source that is gone while its destination is there was moved before an interruption.
+    /// </summary>
+    internal static void MoveIntoPlace(string source, string destination)
+    {
+        try
+        {
+            File.Move(source, destination, overwrite: true);
+        }
+        catch (DirectoryNotFoundException) when (File.Exists(source))
+        {
+            Directory.CreateDirectory(Path.GetDirectoryName(destination)!);
+            File.Move(source, destination, overwrite: true);
+        }
+        catch (IOException e) when (e is FileNotFoundException or DirectoryNotFoundException && File.Exists(destination))
+        {
+            // Moved before the interruption.
+        }
+    }
+
     public static bool DeleteFile(string path)
     {
         if (!File.Exists(path))

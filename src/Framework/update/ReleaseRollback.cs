@@ -63,24 +63,7 @@ public static class ReleaseRollback
         var last = new[] { AppConst.FILES, AppConst.GameVersionFile };
         foreach (var name in hold.held.Where(n => !last.Contains(n)).Concat(last.Where(hold.held.Contains)))
         {
-            MoveBack(ReleaseHolding.FolderPath + name, root + name);
-        }
-    }
-
-    private static void MoveBack(string kept, string installed)
-    {
-        try
-        {
-            File.Move(kept, installed, overwrite: true);
-        }
-        catch (DirectoryNotFoundException) when (File.Exists(kept))
-        {
-            Directory.CreateDirectory(Path.GetDirectoryName(installed)!);
-            File.Move(kept, installed, overwrite: true);
-        }
-        catch (IOException e) when (e is FileNotFoundException or DirectoryNotFoundException && File.Exists(installed))
-        {
-            // Moved back before the interruption.
+            FileUtil.MoveIntoPlace(ReleaseHolding.FolderPath + name, root + name);
         }
     }
 }

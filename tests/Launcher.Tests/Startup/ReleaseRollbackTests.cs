@@ -11,7 +11,6 @@ namespace Launcher.Tests.Startup;
 /// </summary>
 public sealed class ReleaseRollbackTests(UpdateServer server) : UpdateServerTestBase(server), IClassFixture<UpdateServer>
 {
-    private static readonly string[] ReplacedFiles = ["files.pakres", "lzma/code.pakres"];
 
     private static string Installed(string relative) => AppConst.PersistentDataPath + relative;
 
@@ -38,9 +37,9 @@ public sealed class ReleaseRollbackTests(UpdateServer server) : UpdateServerTest
             _ => EmittedGameModule.Calling("Broken-Asks", typeof(MissingAsset).GetMethod(nameof(MissingAsset.Ask))!),
         });
         var fixedRelease = ReleaseWithCode("fixed", "1.0.3", EmittedGameModule.Logging("Fixed-" + kind.Replace(' ', '-'), "the fixed build runs"));
-        WithServedFilesRestored(ReplacedFiles, () =>
+        WithServedFilesRestored(CodeReleaseFiles, () =>
         {
-            Publish(broken, "1.0.2");
+            PublishCode(broken, "1.0.2");
             StartAgain();
             if (codeLoaded)
             {
@@ -69,7 +68,7 @@ public sealed class ReleaseRollbackTests(UpdateServer server) : UpdateServerTest
             Assert.DoesNotContain(Server.RequestLog(), l => l.Contains("code.pakres", StringComparison.Ordinal));
             Assert.Null(Launcher.RollbackNotice);
 
-            Publish(fixedRelease, "1.0.3");
+            PublishCode(fixedRelease, "1.0.3");
             StartAgain();
             FramesWhileWaiting(() => LogCapture.Contains("the fixed build runs"));
             Assert.Contains("\"1.0.3\"", File.ReadAllText(Installed("version.txt")));
@@ -118,24 +117,6 @@ public sealed class ReleaseRollbackTests(UpdateServer server) : UpdateServerTest
         var root = AppConst.PersistentDataPath;
         return new(Directory.EnumerateFiles(root, "*", SearchOption.AllDirectories)
             .ToDictionary(p => Path.GetRelativePath(root, p), FileToCRC32.GetFileCRC32), StringComparer.Ordinal);
-    }
-
-    private ReleaseResult ReleaseWithCode(string name, string version, byte[] code)
-    {
-        var sources = Path.Combine(TempDir, name, "src");
-        global::Tests.Shared.SampleSources.CopyTree(Path.Combine(Server.Root, "src"), sources);
-        File.WriteAllBytes(Path.Combine(sources, "Code", "Assembly-Vantix.dll.bytes"), code);
-        return Release.Build(sources, version, Path.Combine(TempDir, name, "release"));
-    }
-
-    private void Publish(ReleaseResult release, string version)
-    {
-        foreach (var file in ReplacedFiles)
-        {
-            File.Copy(Path.Combine(release.ServerDir, file), Path.Combine(Server.AndroidDir, file), overwrite: true);
-        }
-
-        Server.ServeVersion($$"""{"version":"{{version}}","resUrl":"{{Server.Url}}"}""");
     }
 }
 

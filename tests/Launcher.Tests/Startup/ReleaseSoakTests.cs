@@ -13,7 +13,6 @@ namespace Launcher.Tests.Startup;
 public sealed class ReleaseSoakTests(UpdateServer server, ITestOutputHelper output) : UpdateServerTestBase(server), IClassFixture<UpdateServer>
 {
     private const string CodeBundle = "lzma/code.pakres";
-    private static readonly string[] ReplacedFiles = ["files.pakres", CodeBundle];
     private static readonly string[] BrokenKinds = ["not a module", "Launch throws", "asks for a missing asset", "no entry type"];
 
     [Fact]
@@ -21,7 +20,7 @@ public sealed class ReleaseSoakTests(UpdateServer server, ITestOutputHelper outp
     {
         var (rollbacks, brokenDownloads, starts) = (0, 0, 0);
         var lastGood = "1.0.0";
-        WithServedFilesRestored(ReplacedFiles, () =>
+        WithServedFilesRestored(CodeReleaseFiles, () =>
         {
             for (var n = 1; n <= 20; n++)
             {
@@ -29,7 +28,7 @@ public sealed class ReleaseSoakTests(UpdateServer server, ITestOutputHelper outp
                 var broken = n % 3 == 0;
                 var kind = BrokenKinds[(n / 3) % BrokenKinds.Length];
                 var runs = $"release {version} runs";
-                Publish(Build(version, broken ? BrokenCode(kind, n) : EmittedGameModule.Logging($"Soak-{n}", runs)), version);
+                PublishCode(ReleaseWithCode(version, version, broken ? BrokenCode(kind, n) : EmittedGameModule.Logging($"Soak-{n}", runs)), version);
                 ClearRequests();
 
                 // A start, another if the failed code stays loaded (the box asks for it), and one more that must not fetch it again.
@@ -133,23 +132,5 @@ public sealed class ReleaseSoakTests(UpdateServer server, ITestOutputHelper outp
         JavaBridge.RegisterActivity(Activity);
         BackgroundReads.RunInline = false;
         CreateLauncher(bundleMode: true, isUpdate: true);
-    }
-
-    private ReleaseResult Build(string version, byte[] code)
-    {
-        var sources = Path.Combine(TempDir, version, "src");
-        global::Tests.Shared.SampleSources.CopyTree(Path.Combine(Server.Root, "src"), sources);
-        File.WriteAllBytes(Path.Combine(sources, "Code", "Assembly-Vantix.dll.bytes"), code);
-        return Release.Build(sources, version, Path.Combine(TempDir, version, "release"));
-    }
-
-    private void Publish(ReleaseResult release, string version)
-    {
-        foreach (var file in ReplacedFiles)
-        {
-            File.Copy(Path.Combine(release.ServerDir, file), Path.Combine(Server.AndroidDir, file), overwrite: true);
-        }
-
-        Server.ServeVersion($$"""{"version":"{{version}}","resUrl":"{{Server.Url}}"}""");
     }
 }

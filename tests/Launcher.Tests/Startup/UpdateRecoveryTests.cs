@@ -7,7 +7,6 @@ namespace Launcher.Tests.Startup;
 /// <summary>Bad releases and bad records on a real server: nothing of them is installed, and once the server is fixed the box's retry gets there.</summary>
 public sealed class UpdateRecoveryTests(UpdateServer server) : UpdateServerTestBase(server), IClassFixture<UpdateServer>
 {
-    private static readonly string[] ReplacedFiles = ["files.pakres", "lzma/code.pakres"];
 
     private string GoodRecord => $$"""{"version":"1.0.1","resUrl":"{{Server.Url}}"}""";
 
@@ -63,9 +62,9 @@ public sealed class UpdateRecoveryTests(UpdateServer server) : UpdateServerTestB
         File.WriteAllText(otherKey, TestKeys.Other);
         var forged = new ReleaseBuilder(new ReleaseOptions(Path.Combine(Server.Root, "src"), global::Tests.Shared.SampleSources.RulesFile, "1.0.1", Server.Url, Path.Combine(otherRoot, "release"), otherKey)).Build();
         var forgedAndroid = forged.ServerDir;
-        WithServedFilesRestored(ReplacedFiles, () =>
+        WithServedFilesRestored(CodeReleaseFiles, () =>
         {
-            foreach (var file in ReplacedFiles)
+            foreach (var file in CodeReleaseFiles)
             {
                 File.Copy(Path.Combine(forgedAndroid, file), Path.Combine(Server.AndroidDir, file), overwrite: true);
             }
@@ -88,32 +87,13 @@ public sealed class UpdateRecoveryTests(UpdateServer server) : UpdateServerTestB
         Assert.Equal(UpdateServer.ChangedText, LanguageManager.Instance.GetText("UI_UPDATE_TIP1", 1));
     }
 
-    /// <summary>Builds a release of the server's sources with another code module, signed with this run's key.</summary>
-    private ReleaseResult ReleaseWithCode(string name, string version, byte[] code)
-    {
-        var sources = Path.Combine(TempDir, name, "src");
-        global::Tests.Shared.SampleSources.CopyTree(Path.Combine(Server.Root, "src"), sources);
-        File.WriteAllBytes(Path.Combine(sources, "Code", "Assembly-Vantix.dll.bytes"), code);
-        return Release.Build(sources, version, Path.Combine(TempDir, name, "release"));
-    }
-
-    private void Publish(ReleaseResult release, string version)
-    {
-        foreach (var file in ReplacedFiles)
-        {
-            File.Copy(Path.Combine(release.ServerDir, file), Path.Combine(Server.AndroidDir, file), overwrite: true);
-        }
-
-        Server.ServeVersion($$"""{"version":"{{version}}","resUrl":"{{Server.Url}}"}""");
-    }
-
     [Fact]
     public void A_new_build_of_a_module_that_already_runs_is_a_box_asking_for_a_restart_not_the_old_build_again()
     {
         var rebuilt = ReleaseWithCode("rebuilt", "1.0.1", EmittedGameModule.Logging("Assembly-Vantix", "the rebuilt module runs"));
-        WithServedFilesRestored(ReplacedFiles, () =>
+        WithServedFilesRestored(CodeReleaseFiles, () =>
         {
-            Publish(rebuilt, "1.0.1");
+            PublishCode(rebuilt, "1.0.1");
             CreateLauncher(bundleMode: true, isUpdate: true);
             FramesWhileWaiting(() => MessageBox.ActiveSelf);
         });
@@ -127,9 +107,9 @@ public sealed class UpdateRecoveryTests(UpdateServer server) : UpdateServerTestB
     {
         var broken = ReleaseWithCode("broken", "1.0.1", EmittedGameModule.Throwing("Broken-Game", "the broken build"));
         var fixedRelease = ReleaseWithCode("fixed", "1.0.2", EmittedGameModule.Logging("Fixed-Game", "the fixed build runs"));
-        WithServedFilesRestored(ReplacedFiles, () =>
+        WithServedFilesRestored(CodeReleaseFiles, () =>
         {
-            Publish(broken, "1.0.1");
+            PublishCode(broken, "1.0.1");
             CreateLauncher(bundleMode: true, isUpdate: true);
             FramesWhileWaiting(() => MessageBox.ActiveSelf);
 
@@ -138,7 +118,7 @@ public sealed class UpdateRecoveryTests(UpdateServer server) : UpdateServerTestB
             Assert.Contains("App.Launch failed (the broken build)", VersionManager.Instance.LastRollback!.Reason);
             Assert.False(File.Exists(AppConst.PersistentDataPath + "version.txt"));
 
-            Publish(fixedRelease, "1.0.2");
+            PublishCode(fixedRelease, "1.0.2");
             Retry();
             FramesWhileWaiting(() => LogCapture.Entries.Any(e => e.Message == "the fixed build runs"));
             Assert.False(MessageBox.ActiveSelf);

@@ -1,5 +1,6 @@
 using System.Runtime.Loader;
 using Engine;
+using Pack.Build;
 
 namespace Launcher.Tests.Startup;
 
@@ -20,7 +21,30 @@ public abstract class UpdateServerTestBase : StartupTestBase
         BackgroundReads.RunInline = false;
     }
 
+    /// <summary>What a release of other code replaces on the server: its manifest and its code bundle.</summary>
+    protected static readonly string[] CodeReleaseFiles = ["files.pakres", "lzma/code.pakres"];
+
     protected UpdateServer Server { get; }
+
+    /// <summary>Builds a release of the server's sources with another code module, signed with this run's key.</summary>
+    protected ReleaseResult ReleaseWithCode(string name, string version, byte[] code)
+    {
+        var sources = Path.Combine(TempDir, name, "src");
+        global::Tests.Shared.SampleSources.CopyTree(Path.Combine(Server.Root, "src"), sources);
+        File.WriteAllBytes(Path.Combine(sources, "Code", "Assembly-Vantix.dll.bytes"), code);
+        return Release.Build(sources, version, Path.Combine(TempDir, name, "release"));
+    }
+
+    /// <summary>Serves a release of other code: its manifest and code bundle over the served ones, then its record.</summary>
+    protected void PublishCode(ReleaseResult release, string version)
+    {
+        foreach (var file in CodeReleaseFiles)
+        {
+            File.Copy(Path.Combine(release.ServerDir, file), Path.Combine(Server.AndroidDir, file), overwrite: true);
+        }
+
+        Server.ServeVersion($$"""{"version":"{{version}}","resUrl":"{{Server.Url}}"}""");
+    }
 
     /// <summary>Runs <paramref name="change"/>, which may rewrite the named files of the served release (and sign it anew), and serves the good files and their statement again after it.</summary>
     protected void WithServedFilesRestored(string[] files, Action change)
