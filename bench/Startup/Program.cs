@@ -4,10 +4,11 @@ using System.Globalization;
 // Start-up to the first frame, headless, beside a hello console: each run is a fresh process, alternating
 // the two, and the medians of their wall times are compared. The host runs the sample's application folder
 // (laid out by its Release build) with "--headless --quit-after 0", which runs one frame and exits.
+// A path ending in ".dll" runs under "dotnet"; any other path is a published executable started directly.
 // Usage: dotnet run -c Release --project bench/Startup -- HOST.dll APP_FOLDER HELLO.dll [rounds]
 if (args.Length < 3)
 {
-    Console.Error.WriteLine("usage: HOST.dll APP_FOLDER HELLO.dll [rounds]");
+    Console.Error.WriteLine("usage: HOST APP_FOLDER HELLO [rounds]");
     return 2;
 }
 
@@ -16,14 +17,14 @@ var rounds = args.Length > 3 ? int.Parse(args[3], CultureInfo.InvariantCulture) 
 var data = Directory.CreateTempSubdirectory("vantix-startup-bench-").FullName;
 try
 {
-    string[] hostArgs = [host, "--headless", "--quit-after", "0", "--app", app, "--data", data, "--log-level", "Off"];
-    Run(hello, [hello]);
+    string[] hostArgs = ["--headless", "--quit-after", "0", "--app", app, "--data", data, "--log-level", "Off"];
+    Run(hello, []);
     Run(host, hostArgs);
     var helloTimes = new List<double>();
     var hostTimes = new List<double>();
     for (var i = 0; i < rounds; i++)
     {
-        helloTimes.Add(Run(hello, [hello]));
+        helloTimes.Add(Run(hello, []));
         hostTimes.Add(Run(host, hostArgs));
     }
 
@@ -38,7 +39,13 @@ finally
 
 static double Run(string what, string[] arguments)
 {
-    var info = new ProcessStartInfo("dotnet") { RedirectStandardOutput = true, RedirectStandardError = true };
+    var managed = what.EndsWith(".dll", StringComparison.OrdinalIgnoreCase);
+    var info = new ProcessStartInfo(managed ? "dotnet" : what) { RedirectStandardOutput = true, RedirectStandardError = true };
+    if (managed)
+    {
+        info.ArgumentList.Add(what);
+    }
+
     foreach (var argument in arguments)
     {
         info.ArgumentList.Add(argument);
