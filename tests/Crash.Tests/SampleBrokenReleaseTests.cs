@@ -54,6 +54,37 @@ public sealed class SampleBrokenReleaseTests
         }
     }
 
+    [Fact]
+    public async Task A_stop_signal_to_a_host_that_restarted_itself_ends_the_restarted_game_too()
+    {
+        var root = TestFolders.Create("sample-restart-stop-");
+        try
+        {
+            var app = Path.Combine(root, "app");
+            var scene = AppCopy.Create(app, "http://127.0.0.1:1/");
+            var data = Path.Combine(root, "data");
+            var served = Path.Combine(root, "served");
+            using var server = FaultServer.Start(served);
+            Serve(server, served, BuiltSample.Release("1.0.1"), "1.0.1");
+            await RunAsync(app, scene, data, ["--res-url", server.Url, .. Run]);
+
+            // A service manager stops the process it started; the game now runs in the host that one restarted.
+            Serve(server, served, BuiltSample.Release("1.0.2"), "1.0.2");
+            using var run = HostProcess.Start(app, scene, data, limits: ["--res-url", server.Url, "--quit-after", "120"]);
+            const string restarts = "The host restarts to run the previous release.";
+            Assert.True(await run.PrintsAfterWithin(restarts, "App.Launch", StepLimit), run.Output);
+            run.Signal(15);
+
+            Assert.True(await run.ExitsWithin(StepLimit), run.Output);
+            Assert.Equal(0, run.ExitCode);
+            Assert.True(await run.PrintsAfterWithin(restarts, "SIGTERM received: the run ends after this frame.", StepLimit), run.Output);
+        }
+        finally
+        {
+            Directory.Delete(root, recursive: true);
+        }
+    }
+
     private static async Task<string> RunAsync(string app, string scene, string data, string[] limits)
     {
         using var run = HostProcess.Start(app, scene, data, limits: limits);

@@ -14,6 +14,7 @@ internal sealed partial class HostProcess : IDisposable
     private readonly List<string> lines = [];
     private readonly List<(string Fragment, TaskCompletionSource Seen)> waiters = [];
     private readonly TaskCompletionSource exited = new(TaskCreationOptions.RunContinuationsAsynchronously);
+    private TaskCompletionSource lineAdded = new(TaskCreationOptions.RunContinuationsAsynchronously);
 
     private HostProcess(ProcessStartInfo start)
     {
@@ -111,6 +112,31 @@ internal sealed partial class HostProcess : IDisposable
         return Printed(fragment);
     }
 
+    /// <summary>Waits for a line holding <paramref name="fragment"/> after one holding <paramref name="earlier"/>; false when the process ended or the deadline passed first.</summary>
+    public async Task<bool> PrintsAfterWithin(string earlier, string fragment, TimeSpan deadline)
+    {
+        var late = Task.Delay(deadline);
+        while (true)
+        {
+            Task next;
+            lock (lines)
+            {
+                var from = lines.FindIndex(l => l.Contains(earlier, StringComparison.Ordinal));
+                if (from >= 0 && lines.Skip(from + 1).Any(l => l.Contains(fragment, StringComparison.Ordinal)))
+                {
+                    return true;
+                }
+
+                next = lineAdded.Task;
+            }
+
+            if (await Task.WhenAny(next, exited.Task, late) != next)
+            {
+                return false;
+            }
+        }
+    }
+
     /// <summary>SIGKILL, then waits until the process is gone.</summary>
     public async Task KillAsync()
     {
@@ -129,6 +155,8 @@ internal sealed partial class HostProcess : IDisposable
             lock (lines)
             {
                 lines.Add(line);
+                lineAdded.TrySetResult();
+                lineAdded = new TaskCompletionSource(TaskCreationOptions.RunContinuationsAsynchronously);
                 foreach (var waiter in waiters.Where(w => line.Contains(w.Fragment, StringComparison.Ordinal)))
                 {
                     waiter.Seen.TrySetResult();
