@@ -3,7 +3,6 @@ using System.Net;
 using System.Text.RegularExpressions;
 using Amazon.Runtime;
 using Pack.Releases;
-using ResUpdate;
 
 namespace Pack.Publish;
 
@@ -47,7 +46,7 @@ public static partial class PublishCommand
             // A release without patches must not leave devices an earlier release's index.
             UploadItem? noIndex = plan.Any(i => i.Stage == UploadPlan.PatchIndexStage)
                 ? null
-                : new UploadItem(UploadPlan.PatchIndexKey(keyPrefix), "", 0, "", "", AppConst.PlatformPath + "/" + PatchIndex.FileName);
+                : UploadPlan.AbsentPatchIndex(keyPrefix);
             using var client = dryRun ? StorageClient.TryCreate(storage) : StorageClient.Create(storage);
             if (client is null)
             {

@@ -21,8 +21,8 @@ public static class UploadPlan
     public const int ManifestStage = 2;
     public const int RecordStage = 3;
 
-    /// <summary>The key of the patch index below a prefix, whether or not the release has one.</summary>
-    public static string PatchIndexKey(string prefix) => Key(prefix, PatchIndex.FileName);
+    /// <summary>The patch index's object below a prefix, named as one would be, for a release that has none (nothing to upload).</summary>
+    public static UploadItem AbsentPatchIndex(string prefix) => new(Key(prefix, PatchIndex.FileName), "", 0, "", "", Name(PatchIndex.FileName));
 
     /// <summary>Checks every listed file against the manifest first; a release that does not match it is never uploaded.</summary>
     public static IReadOnlyList<UploadItem> For(ServerRelease release, string prefix)
@@ -117,8 +117,10 @@ public static class UploadPlan
     private static UploadItem Item(string prefix, string fileName, string path, int stage = FileStage)
     {
         var contentType = fileName.EndsWith(".txt", StringComparison.Ordinal) ? "text/plain; charset=utf-8" : "application/octet-stream";
-        return new UploadItem(Key(prefix, fileName), path, new FileInfo(path).Length, CacheControl, contentType, AppConst.PlatformPath + "/" + fileName, stage);
+        return new UploadItem(Key(prefix, fileName), path, new FileInfo(path).Length, CacheControl, contentType, Name(fileName), stage);
     }
 
-    private static string Key(string prefix, string fileName) => (prefix.Length == 0 ? "" : prefix + "/") + AppConst.PlatformPath + "/" + fileName;
+    private static string Key(string prefix, string fileName) => (prefix.Length == 0 ? "" : prefix + "/") + Name(fileName);
+
+    private static string Name(string fileName) => AppConst.PlatformPath + "/" + fileName;
 }

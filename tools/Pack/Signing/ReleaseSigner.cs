@@ -52,15 +52,17 @@ public static class ReleaseSigner
             throw new ReleaseFolderException($"the manifest or the file list in {platformDir} is not the one its release statement signs; build the release again instead");
         }
 
-        var renewed = Renew(envelope, File.ReadAllBytes(Path.Combine(platformDir, AppConst.GameVersionFile)), privateKeyPem, expires);
+        var renewed = Renewed(held, File.ReadAllBytes(Path.Combine(platformDir, AppConst.GameVersionFile)), privateKeyPem, expires);
         File.WriteAllBytes(envelopePath, renewed);
         return renewed;
     }
 
     /// <summary>The envelope of a statement like <paramref name="envelope"/>'s, over <paramref name="record"/>, with the new expiry.</summary>
-    public static byte[] Renew(byte[] envelope, byte[] record, string privateKeyPem, DateTimeOffset? expires)
+    public static byte[] Renew(byte[] envelope, byte[] record, string privateKeyPem, DateTimeOffset? expires) =>
+        Renewed(Verified(envelope, privateKeyPem, ReleaseStatement.FileName), record, privateKeyPem, expires);
+
+    private static byte[] Renewed(ReleaseStatement held, byte[] record, string privateKeyPem, DateTimeOffset? expires)
     {
-        var held = Verified(envelope, privateKeyPem, ReleaseStatement.FileName);
         var renewed = new ReleaseStatement
         {
             Version = ServerVersion(record),
