@@ -13,25 +13,21 @@ public sealed record Report(string Release, string Server, IReadOnlyList<Measure
     {
         var manager = Row("manager, 60 Hz", Manager, growth: true);
         var curl = Row("curl, 3 at a time", Curl, growth: false);
-        var ratios = string.Format(
-            CultureInfo.InvariantCulture,
-            "| {0} | {1} | ratio manager / curl | {2:0.00} × | {3:0.00} × | {4:0.00} × | | |",
-            Release,
-            Server,
-            Median(Manager, m => m.MiBPerSecond) / Median(Curl, m => m.MiBPerSecond),
-            Median(Manager, m => m.FilesPerSecond) / Median(Curl, m => m.FilesPerSecond),
-            Median(Manager, m => m.CpuSecondsPerGiB) / Median(Curl, m => m.CpuSecondsPerGiB));
+        var ratios = Ratios("manager / curl", Manager, Curl);
         var signed = Row("manager, SHA-256 too", Signed, growth: true);
-        var signedRatios = string.Format(
-            CultureInfo.InvariantCulture,
-            "| {0} | {1} | ratio SHA-256 too / manager | {2:0.00} × | {3:0.00} × | {4:0.00} × | | |",
-            Release,
-            Server,
-            Median(Signed, m => m.MiBPerSecond) / Median(Manager, m => m.MiBPerSecond),
-            Median(Signed, m => m.FilesPerSecond) / Median(Manager, m => m.FilesPerSecond),
-            Median(Signed, m => m.CpuSecondsPerGiB) / Median(Manager, m => m.CpuSecondsPerGiB));
+        var signedRatios = Ratios("SHA-256 too / manager", Signed, Manager);
         return string.Join('\n', manager, curl, ratios, signed, signedRatios);
     }
+
+    private string Ratios(string label, IReadOnlyList<Measurement> top, IReadOnlyList<Measurement> bottom) => string.Format(
+        CultureInfo.InvariantCulture,
+        "| {0} | {1} | ratio {2} | {3:0.00} × | {4:0.00} × | {5:0.00} × | | |",
+        Release,
+        Server,
+        label,
+        Median(top, m => m.MiBPerSecond) / Median(bottom, m => m.MiBPerSecond),
+        Median(top, m => m.FilesPerSecond) / Median(bottom, m => m.FilesPerSecond),
+        Median(top, m => m.CpuSecondsPerGiB) / Median(bottom, m => m.CpuSecondsPerGiB));
 
     private string Row(string client, IReadOnlyList<Measurement> runs, bool growth) => string.Format(
         CultureInfo.InvariantCulture,

@@ -21,14 +21,10 @@ public sealed class SampleBrokenReleaseTests
         var root = TestFolders.Create("sample-broken-");
         try
         {
-            var app = Path.Combine(root, "app");
-            var scene = AppCopy.Create(app, "http://127.0.0.1:1/");
-            var data = Path.Combine(root, "data");
-            var served = Path.Combine(root, "served");
-            using var server = FaultServer.Start(served);
-            string[] limits = ["--res-url", server.Url, .. Run];
+            using var device = new Device(root);
+            var (app, scene, data, served, server) = device;
+            var limits = device.Limits;
 
-            Serve(server, served, BuiltSample.Release("1.0.1"), "1.0.1");
             Assert.Contains("The release 1.0.1 is confirmed", await RunAsync(app, scene, data, limits), StringComparison.Ordinal);
 
             Serve(server, served, BuiltSample.Release("1.0.2"), "1.0.2");
@@ -60,13 +56,9 @@ public sealed class SampleBrokenReleaseTests
         var root = TestFolders.Create("sample-restart-stop-");
         try
         {
-            var app = Path.Combine(root, "app");
-            var scene = AppCopy.Create(app, "http://127.0.0.1:1/");
-            var data = Path.Combine(root, "data");
-            var served = Path.Combine(root, "served");
-            using var server = FaultServer.Start(served);
-            Serve(server, served, BuiltSample.Release("1.0.1"), "1.0.1");
-            await RunAsync(app, scene, data, ["--res-url", server.Url, .. Run]);
+            using var device = new Device(root);
+            var (app, scene, data, served, server) = device;
+            await RunAsync(app, scene, data, device.Limits);
 
             // A service manager stops the process it started; the game now runs in the host that one restarted.
             Serve(server, served, BuiltSample.Release("1.0.2"), "1.0.2");
@@ -83,6 +75,37 @@ public sealed class SampleBrokenReleaseTests
         {
             Directory.Delete(root, recursive: true);
         }
+    }
+
+    /// <summary>A fresh app copy and data folder under <c>root</c>, fed by a server of its own that serves 1.0.1.</summary>
+    private sealed class Device : IDisposable
+    {
+        public Device(string root)
+        {
+            App = Path.Combine(root, "app");
+            Scene = AppCopy.Create(App, "http://127.0.0.1:1/");
+            Data = Path.Combine(root, "data");
+            Served = Path.Combine(root, "served");
+            Server = FaultServer.Start(Served);
+            Serve(Server, Served, BuiltSample.Release("1.0.1"), "1.0.1");
+        }
+
+        public string App { get; }
+
+        public string Scene { get; }
+
+        public string Data { get; }
+
+        public string Served { get; }
+
+        public FaultServer Server { get; }
+
+        public string[] Limits => ["--res-url", Server.Url, .. Run];
+
+        public void Deconstruct(out string app, out string scene, out string data, out string served, out FaultServer server) =>
+            (app, scene, data, served, server) = (App, Scene, Data, Served, Server);
+
+        public void Dispose() => Server.Dispose();
     }
 
     private static async Task<string> RunAsync(string app, string scene, string data, string[] limits)

@@ -89,7 +89,7 @@ public partial class GameSettings
         BaseLogger.Warning("The failed release's code is loaded in this process and cannot be unloaded: the previous release runs after a restart.");
         if (!ReleaseConfirmation.RequestRestart())
         {
-            ShowStartupFailure($"{LocalTextOr(RollbackNoticeKey, RollbackNoticeFallback)} Restart the game to play it");
+            ShowStartupFailure($"{CaptionOr(RollbackNoticeKey, RollbackNoticeFallback)} Restart the game to play it");
         }
     }
 
@@ -143,21 +143,11 @@ public partial class GameSettings
         }
 
         _noticeDue = false;
-        RollbackNotice = LocalTextOr(RollbackNoticeKey, RollbackNoticeFallback);
+        RollbackNotice = CaptionOr(RollbackNoticeKey, RollbackNoticeFallback);
         BaseLogger.Warning(RollbackNotice);
         if (_text is not null)
         {
             _text.text = RollbackNotice;
         }
-    }
-
-    private static string LocalTextOr(string key, string fallback)
-    {
-        if (LanguageManager.Instance.GetText(key, 0) is not { Length: > 0 } text || text == LanguageManager.NULL_CONTEXT)
-        {
-            return fallback;
-        }
-
-        return text;
     }
 }

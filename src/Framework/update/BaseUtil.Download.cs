@@ -115,11 +115,7 @@ public static partial class BaseUtil
         MoveIntoPlace(journal.moves, hold);
         foreach (var name in journal.removals)
         {
-            if (hold != null && hold.Holds(name))
-            {
-                hold.Keep(name);
-            }
-
+            hold?.KeepIfHeld(name);
             var path = AppConst.PersistentDataPath + name;
             if (File.Exists(path))
             {
@@ -130,19 +126,11 @@ public static partial class BaseUtil
         // The release statement is saved in the same replayed step as the record, so the two are never apart.
         if (journal.statement is { } statement)
         {
-            if (hold != null && hold.Holds(ReleaseStatement.FileName))
-            {
-                hold.Keep(ReleaseStatement.FileName);
-            }
-
+            hold?.KeepIfHeld(ReleaseStatement.FileName);
             ReleaseTrust.Save(statement);
         }
 
-        if (hold != null && hold.Holds(AppConst.GameVersionFile))
-        {
-            hold.Keep(AppConst.GameVersionFile);
-        }
-
+        hold?.KeepIfHeld(AppConst.GameVersionFile);
         saveRecord(journal.record);
         var downloadDirectory = DownloadDirectory;
         if (Directory.Exists(downloadDirectory))

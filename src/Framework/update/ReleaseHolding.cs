@@ -122,6 +122,15 @@ public sealed class ReleaseHolding
         return _heldSet.Contains(name);
     }
 
+    /// <summary>Keeps the installed copy of <paramref name="name"/> when this holding holds it (see <see cref="Keep"/>).</summary>
+    internal void KeepIfHeld(string name)
+    {
+        if (Holds(name))
+        {
+            Keep(name);
+        }
+    }
+
     /// <summary>
     /// Moves the installed copy of a held name aside before the install replaces or removes it. The caller asks
     /// only while the replacement still waits (or the removal is still to come): a replay after the move in
