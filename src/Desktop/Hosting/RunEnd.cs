@@ -21,7 +21,7 @@ public sealed class RunEnd : IFrameHost
         _host = host;
         _interrupt = PosixSignalRegistration.Create(PosixSignal.SIGINT, OnStop);
         _terminate = PosixSignalRegistration.Create(PosixSignal.SIGTERM, OnStop);
-        ReleaseConfirmation.RestartRequested += () => _restart = true;
+        ReleaseConfirmation.RestartRequested += OnRestartRequested;
     }
 
     /// <summary>True when the run ends so that the host starts again (the launcher rolled back code it cannot unload).</summary>
@@ -35,10 +35,13 @@ public sealed class RunEnd : IFrameHost
 
     public void Dispose()
     {
+        ReleaseConfirmation.RestartRequested -= OnRestartRequested;
         _interrupt.Dispose();
         _terminate.Dispose();
         _host.Dispose();
     }
+
+    private void OnRestartRequested() => _restart = true;
 
     private void OnStop(PosixSignalContext context)
     {
