@@ -4,7 +4,13 @@ using Engine;
 
 // Builds two releases with "pack build", serves each with "pack serve" and with nginx (when installed), and
 // downloads each through the download manager and with curl, alternating, after one warm-up pair.
-// "--rounds N" sets the rounds, "--only NAME" measures one release ("bulk" or "small").
+// "--rounds N" sets the rounds, "--only NAME" measures one release ("bulk" or "small"); "--cold" measures the first
+// download of fresh processes instead (ColdBench).
+if (args.Length > 0 && args[0] == ColdChild.Flag)
+{
+    return ColdChild.Run(args[1..]);
+}
+
 var rounds = Option("--rounds") is { } given ? int.Parse(given, CultureInfo.InvariantCulture) : 5;
 var only = Option("--only");
 if (!CurlClient.IsInstalled)
@@ -18,6 +24,11 @@ BackgroundReads.RunInline = false;
 var work = Directory.CreateTempSubdirectory("vantix-download-bench-").FullName;
 try
 {
+    if (args.Contains(ColdBench.Flag))
+    {
+        return ColdBench.Run(args, work);
+    }
+
     Console.WriteLine(Machine.Describe());
     Console.WriteLine($"rounds: {rounds} per release and server (medians below), one warm-up pair first; work folder {work}");
     var releases = new[]

@@ -112,7 +112,7 @@ public partial class GameSettings
 
     private void OnFileProgress(UpdatePass pass, PatchUpdate patches, string name, long received)
     {
-        pass.Received[name] = received;
+        pass.FileReceived(name, received);
         HotFix_UpdateResourcesProgress((pass.ReceivedBytes, patches.TotalSize));
     }
 

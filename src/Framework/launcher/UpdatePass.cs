@@ -8,6 +8,7 @@ public sealed class UpdatePass
 {
     private int _ended;
     private int _succeeded;
+    private long _receivedBytes;
 
     public UpdatePass(ResourceUpdatePlan plan)
     {
@@ -30,7 +31,16 @@ public sealed class UpdatePass
     /// <summary>Bytes received so far of each file.</summary>
     public Dictionary<string, long> Received { get; } = [];
 
-    public long ReceivedBytes => Received.Values.Sum();
+    /// <summary>Bytes received so far over all files, kept as a running total so a report costs the same for any number of files.</summary>
+    public long ReceivedBytes => _receivedBytes;
+
+    /// <summary>Records a file's bytes received so far; a restarted file may report fewer than before.</summary>
+    public void FileReceived(string name, long received)
+    {
+        Received.TryGetValue(name, out var before);
+        Received[name] = received;
+        _receivedBytes += received - before;
+    }
 
     /// <summary>True once every file of the pass has ended and each one succeeded.</summary>
     public bool Succeeded => _ended == Sizes.Count && _succeeded == _ended;
