@@ -1,4 +1,5 @@
 using System.Numerics;
+using System.Reflection;
 using Engine;
 
 namespace Desktop;
@@ -14,16 +15,37 @@ public static class Program
 
     public static int Main(string[] args)
     {
-        var command = new DesktopCommand();
-        var parsed = command.Root.Parse(args);
-        if (parsed.Errors.Count > 0)
+        var request = DesktopCommand.Parse(args);
+        if (request.Error is { } error)
         {
-            Console.Error.WriteLine($"{parsed.Errors[0].Message} See --help.");
+            Console.Error.WriteLine($"{error} See --help.");
             return ExitUsage;
         }
 
-        command.Root.SetAction(result => Run(command.OptionsOf(result), args));
-        return parsed.Invoke();
+        switch (request.Action)
+        {
+            case CommandLineAction.Help:
+                Console.Out.Write(HelpText.Of(ExecutableName, DesktopCommand.Description, DesktopCommand.Options));
+                return 0;
+            case CommandLineAction.Version:
+                Console.Out.WriteLine(ExecutableVersion);
+                return 0;
+            default:
+                return Run(request.Options, args);
+        }
+    }
+
+    /// <summary>The name the executable was started by, as its help shows it.</summary>
+    private static string ExecutableName => Path.GetFileNameWithoutExtension(Environment.GetCommandLineArgs()[0]).Replace(" ", "", StringComparison.Ordinal);
+
+    /// <summary>The version of the game's executable (the host's own when it runs alone), with its source revision.</summary>
+    private static string ExecutableVersion
+    {
+        get
+        {
+            var entry = Assembly.GetEntryAssembly() ?? typeof(Program).Assembly;
+            return entry.GetCustomAttribute<AssemblyInformationalVersionAttribute>()?.InformationalVersion ?? entry.GetName().Version?.ToString() ?? "";
+        }
     }
 
     private static int Run(DesktopOptions options, string[] args)

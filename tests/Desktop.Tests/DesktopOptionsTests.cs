@@ -1,3 +1,4 @@
+using System.Reflection;
 using Engine;
 using Tests.Shared;
 
@@ -8,6 +9,8 @@ public sealed class DesktopOptionsTests : IDisposable
     private readonly string _dir = TestFolders.Create("desktop-options-");
 
     public void Dispose() => Directory.Delete(_dir, recursive: true);
+
+    public static TheoryData<string[]> HelpCommandLines => new() { new[] { "-h" }, new[] { "--bogus", "-?", "--app", "/no/such/app" } };
 
     public static TheoryData<string[], DesktopOptions> ValidCommandLines => new()
     {
@@ -31,6 +34,13 @@ public sealed class DesktopOptionsTests : IDisposable
         { ["--log-level", "warn"], new DesktopOptions { LogLevel = LogLevel.Warn } },
         { ["--res-url", "http://127.0.0.1:8080"], new DesktopOptions { ResUrl = "http://127.0.0.1:8080/" } },
         { ["--res-url", "https://cdn.example.com/game/"], new DesktopOptions { ResUrl = "https://cdn.example.com/game/" } },
+        { ["--app=/tmp"], new DesktopOptions { AppDirectory = Path.GetFullPath("/tmp") } },
+        { ["--quit-after:2"], new DesktopOptions { QuitAfterSeconds = 2f } },
+        { ["--quit-on-log", "--headless"], new DesktopOptions { QuitOnLog = "--headless" } },
+        { ["--headless", "false"], new DesktopOptions() },
+        { ["--headless=TRUE"], new DesktopOptions { Headless = true } },
+        { ["--headless", "--headless"], new DesktopOptions { Headless = true } },
+        { ["--"], new DesktopOptions() },
         {
             ["--headless", "--quit-after", "2", "--language", "Japanese", "--network", "carrier", "--data", "/d", "--streaming", "/s"],
             new DesktopOptions
@@ -65,6 +75,15 @@ public sealed class DesktopOptionsTests : IDisposable
     [InlineData(new[] { "--app", "/no/such/app" }, "--app names a folder that does not exist: /no/such/app")]
     [InlineData(new[] { "--scene" }, "--scene")]
     [InlineData(new[] { "--headless", "--screenshot", "x.png" }, "cannot be used with --headless")]
+    [InlineData(new[] { "--app", "/tmp", "--app", "/tmp" }, "Option '--app' expects a single argument but 2 were provided.")]
+    [InlineData(new[] { "--pid", "1", "--pid" }, "Required argument missing for option: '--pid'.")]
+    [InlineData(new[] { "--headless", "yes" }, "Unrecognized command or argument 'yes'.")]
+    [InlineData(new[] { "--", "--headless" }, "Unrecognized command or argument '--headless'.")]
+    [InlineData(new[] { "-headless" }, "Unrecognized command or argument '-headless'.")]
+    [InlineData(new[] { "--data", "" }, "Option --data needs a path, not \"\".")]
+    [InlineData(new[] { "--version", "--headless" }, "--version option cannot be combined with other arguments.")]
+    [InlineData(new[] { "--pid", "x", "--app", "/no/such/app" }, "--app names a folder that does not exist")]
+    [InlineData(new[] { "--network", "wifi", "--bogus" }, "Unrecognized command or argument '--bogus'.")]
     public void Bad_command_lines_are_errors_that_say_what_is_wrong(string[] args, string expectedFragment)
     {
         var error = Assert.Throws<OptionsException>(() => DesktopOptions.Parse(args));
@@ -108,6 +127,26 @@ public sealed class DesktopOptionsTests : IDisposable
         Assert.Equal(Program.ExitFailure, result.ExitCode);
         Assert.Contains(file, Assert.Single(result.Lines));
         Assert.Equal("kept", File.ReadAllText(file));
+    }
+
+    /// <summary>Help wins over every other argument, even a wrong one.</summary>
+    [Theory]
+    [MemberData(nameof(HelpCommandLines))]
+    public void Help_is_printed_whatever_else_is_given(string[] args)
+    {
+        var result = DesktopProcess.RunDesktop(args, display: null);
+
+        Assert.Equal(0, result.ExitCode);
+        Assert.Contains("  -?, -h, --help                Show help and usage information", result.Output);
+    }
+
+    [Fact]
+    public void Version_is_the_executables_own_alone_on_its_line()
+    {
+        var result = DesktopProcess.RunDesktop(["--version"], display: null);
+
+        Assert.Equal(0, result.ExitCode);
+        Assert.Equal(typeof(Program).Assembly.GetCustomAttribute<AssemblyInformationalVersionAttribute>()!.InformationalVersion, Assert.Single(result.Lines));
     }
 
     [Fact]

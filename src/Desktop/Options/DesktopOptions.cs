@@ -23,13 +23,7 @@ public sealed record DesktopOptions
     /// <summary>Reads the arguments; a command line the executable cannot run with is an <see cref="OptionsException"/>.</summary>
     public static DesktopOptions Parse(IReadOnlyList<string> args)
     {
-        var command = new DesktopCommand();
-        var result = command.Root.Parse(args);
-        if (result.Errors.Count > 0)
-        {
-            throw new OptionsException(result.Errors[0].Message);
-        }
-
-        return command.OptionsOf(result);
+        var request = DesktopCommand.Parse(args);
+        return request.Error is { } error ? throw new OptionsException(error) : request.Options;
     }
 }

@@ -7,7 +7,7 @@ namespace Engine;
 /// Every change is written to a temporary file, flushed, and renamed over the old one, so a crash
 /// leaves either the old or the new store, never half of one.
 /// </summary>
-public static class Preferences
+public static partial class Preferences
 {
     public const string FileName = "prefs.json";
 
@@ -113,7 +113,8 @@ public static class Preferences
     {
         try
         {
-            var store = JsonSerializer.Deserialize<Store>(File.ReadAllText(path));
+            var text = File.ReadAllText(path);
+            var store = Store.TryParse(text, out var parsed) ? parsed : JsonSerializer.Deserialize<Store>(text);
             if (store is { Ints: not null, Strings: not null })
             {
                 return store;
@@ -159,17 +160,10 @@ public static class Preferences
         var temporary = path + ".tmp";
         using (var stream = new FileStream(temporary, FileMode.Create, FileAccess.Write, FileShare.None))
         {
-            JsonSerializer.Serialize(stream, store);
+            store.WriteTo(stream);
             stream.Flush(flushToDisk: true);
         }
 
         File.Move(temporary, path, overwrite: true);
-    }
-
-    private sealed class Store
-    {
-        public Dictionary<string, int> Ints { get; set; } = [];
-
-        public Dictionary<string, string> Strings { get; set; } = [];
     }
 }

@@ -18,8 +18,11 @@ public static class SceneFile
     private static readonly string[] ObjectKeys = ["name", "active", "position", "size", "scale", "components", "children"];
     private static readonly string[] ComponentKeys = ["type", "enabled", "fields"];
 
-    /// <summary>Options for field values: public fields included, unknown members rejected, enums by name or number.</summary>
-    public static JsonSerializerOptions FieldOptions { get; } = CreateFieldOptions();
+    /// <summary>
+    /// Options for field values: public fields included, unknown members rejected, enums by name or number. Read-only,
+    /// and made only when a field value needs the serializer, since the common field types are read without it.
+    /// </summary>
+    public static JsonSerializerOptions FieldOptions => FieldSerializer.Options;
 
     public static SceneDescription Read(string path)
     {
@@ -70,7 +73,12 @@ public static class SceneFile
                 throw new SceneFileException(source, "$.objects", "must be a list of scene objects");
             }
 
-            var plans = objects.EnumerateArray().Select((o, i) => ReadObject(o, source, $"$.objects[{i}]")).ToList();
+            var plans = new List<ObjectPlan>();
+            foreach (var entry in objects.EnumerateArray())
+            {
+                plans.Add(ReadObject(entry, source, $"$.objects[{plans.Count}]"));
+            }
+
             return new SceneDescription(source, plans);
         }
     }
@@ -241,20 +249,37 @@ public static class SceneFile
         _ => throw new SceneFileException(source, path, "must be true or false"),
     };
 
-    private static float[] ReadNumbers(JsonElement element, string source, string path, params int[] allowedCounts)
+    private static float[] ReadNumbers(JsonElement element, string source, string path, int fewest, int most)
     {
-        if (element.ValueKind != JsonValueKind.Array || !allowedCounts.Contains(element.GetArrayLength())
-            || element.EnumerateArray().Any(e => e.ValueKind != JsonValueKind.Number))
+        var count = element.ValueKind == JsonValueKind.Array ? element.GetArrayLength() : -1;
+        var fits = count >= fewest && count <= most;
+        if (fits)
         {
-            throw new SceneFileException(source, path, $"must be a list of {string.Join(" or ", allowedCounts)} numbers");
+            foreach (var item in element.EnumerateArray())
+            {
+                fits &= item.ValueKind == JsonValueKind.Number;
+            }
         }
 
-        return element.EnumerateArray().Select(e => e.GetSingle()).ToArray();
+        if (!fits)
+        {
+            var counts = fewest == most ? $"{fewest}" : $"{fewest} or {most}";
+            throw new SceneFileException(source, path, $"must be a list of {counts} numbers");
+        }
+
+        var numbers = new float[count];
+        var i = 0;
+        foreach (var item in element.EnumerateArray())
+        {
+            numbers[i++] = item.GetSingle();
+        }
+
+        return numbers;
     }
 
     private static System.Numerics.Vector2 ReadVector2(JsonElement element, string source, string path)
     {
-        var n = ReadNumbers(element, source, path, 2);
+        var n = ReadNumbers(element, source, path, 2, 2);
         return new System.Numerics.Vector2(n[0], n[1]);
     }
 
@@ -264,18 +289,25 @@ public static class SceneFile
         return new System.Numerics.Vector3(n[0], n[1], n.Length == 3 ? n[2] : 1f);
     }
 
-    private static JsonSerializerOptions CreateFieldOptions()
+    private static class FieldSerializer
     {
-        var options = new JsonSerializerOptions
+        public static readonly JsonSerializerOptions Options = Create();
+
+        // Read-only from the start, so the direct field reader can never drift from options changed before first use.
+        private static JsonSerializerOptions Create()
         {
-            IncludeFields = true,
-            UnmappedMemberHandling = JsonUnmappedMemberHandling.Disallow,
-            ReadCommentHandling = JsonCommentHandling.Skip,
-        };
-        options.Converters.Add(new JsonStringEnumConverter());
-        options.Converters.Add(new Vector2Converter());
-        options.Converters.Add(new Vector3Converter());
-        return options;
+            var options = new JsonSerializerOptions
+            {
+                IncludeFields = true,
+                UnmappedMemberHandling = JsonUnmappedMemberHandling.Disallow,
+                ReadCommentHandling = JsonCommentHandling.Skip,
+            };
+            options.Converters.Add(new JsonStringEnumConverter());
+            options.Converters.Add(new Vector2Converter());
+            options.Converters.Add(new Vector3Converter());
+            options.MakeReadOnly(populateMissingResolver: true);
+            return options;
+        }
     }
 
     internal sealed class FieldAssignment(MemberInfo member, JsonElement value, string path)
@@ -286,7 +318,7 @@ public static class SceneFile
         {
             try
             {
-                return value.Deserialize(MemberType, FieldOptions);
+                return FieldValueReader.TryRead(value, MemberType, out var read) ? read : value.Deserialize(MemberType, FieldOptions);
             }
             catch (Exception e) when (e is JsonException or NotSupportedException or InvalidOperationException)
             {

@@ -39,12 +39,17 @@ public sealed class ColorConverter : JsonConverter<Color>
     public override void Write(Utf8JsonWriter writer, Color value, JsonSerializerOptions options) =>
         VectorReading.Write(writer, value.r, value.g, value.b, value.a);
 
-    private static Color FromHex(string text)
+    private static Color FromHex(string text) => TryFromHex(text, out var color)
+        ? color
+        : throw new JsonException($"\"{text}\" is not a colour of the form \"#rrggbb\" or \"#rrggbbaa\".");
+
+    internal static bool TryFromHex(string text, out Color color)
     {
+        color = default;
         var hex = text.StartsWith('#') ? text[1..] : "";
         if ((hex.Length != 6 && hex.Length != 8) || !uint.TryParse(hex, NumberStyles.AllowHexSpecifier, CultureInfo.InvariantCulture, out var value))
         {
-            throw new JsonException($"\"{text}\" is not a colour of the form \"#rrggbb\" or \"#rrggbbaa\".");
+            return false;
         }
 
         if (hex.Length == 6)
@@ -52,6 +57,7 @@ public sealed class ColorConverter : JsonConverter<Color>
             value = (value << 8) | 0xFF;
         }
 
-        return Color.FromBytes((byte)(value >> 24), (byte)(value >> 16), (byte)(value >> 8), (byte)value);
+        color = Color.FromBytes((byte)(value >> 24), (byte)(value >> 16), (byte)(value >> 8), (byte)value);
+        return true;
     }
 }
