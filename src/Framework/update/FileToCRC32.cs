@@ -1,7 +1,7 @@
-using System.Buffers;
 using System.Buffers.Binary;
 using System.IO.Hashing;
 using System.Text;
+using ResUpdate;
 
 /// <summary>
 /// CRC-32 (ISO-HDLC, as zlib and PNG use it) written as unsigned decimal text, or "-" for a file
@@ -9,9 +9,6 @@ using System.Text;
 /// </summary>
 public class FileToCRC32
 {
-    // Files of any size are read in blocks of this length through one pooled buffer, never whole.
-    private const int FileBlockLength = 1 << 20;
-
     public static readonly uint[] Crc32Table = BuildTable();
 
     private static uint[] BuildTable()
@@ -42,60 +39,22 @@ public class FileToCRC32
     /// <summary>CRC text of a file's whole content, read block by block; "-" only when there is no file.</summary>
     public static string GetFileCRC32(string? filePath)
     {
-        using var stream = string.IsNullOrEmpty(filePath) || !File.Exists(filePath) ? null : OpenBlockReader(filePath);
+        using var stream = string.IsNullOrEmpty(filePath) || !File.Exists(filePath) ? null : FileBlocks.OpenIfPresent(filePath);
         if (stream == null)
         {
             return "-";
         }
 
         var crc = new Crc32();
-        AppendFrom(stream, crc, long.MaxValue);
+        FileBlocks.Append(stream, long.MaxValue, crc.Append);
         return ToText(crc);
     }
 
     /// <summary>Adds the first <paramref name="length"/> bytes of a file to <paramref name="crc"/>; false when the file is shorter or missing.</summary>
-    internal static bool AppendFilePrefix(string filePath, long length, Crc32 crc)
-    {
-        using var stream = OpenBlockReader(filePath);
-        return stream != null && AppendFrom(stream, crc, length) == length;
-    }
+    internal static bool AppendFilePrefix(string filePath, long length, Crc32 crc) => FileBlocks.AppendPrefix(filePath, length, crc.Append);
 
     internal static string ToText(Crc32 crc) =>
         crc.GetCurrentHashAsUInt32().ToString(System.Globalization.CultureInfo.InvariantCulture);
-
-    private static long AppendFrom(FileStream stream, Crc32 crc, long length)
-    {
-        var buffer = ArrayPool<byte>.Shared.Rent(FileBlockLength);
-        try
-        {
-            long total = 0;
-            int read;
-            while (total < length && (read = stream.Read(buffer, 0, (int)Math.Min(FileBlockLength, length - total))) > 0)
-            {
-                crc.Append(buffer.AsSpan(0, read));
-                total += read;
-            }
-
-            return total;
-        }
-        finally
-        {
-            ArrayPool<byte>.Shared.Return(buffer);
-        }
-    }
-
-    // No stream buffer of its own: the blocks go straight from the file into the pooled buffer.
-    private static FileStream? OpenBlockReader(string filePath)
-    {
-        try
-        {
-            return new FileStream(filePath, FileMode.Open, FileAccess.Read, FileShare.ReadWrite, bufferSize: 0, FileOptions.SequentialScan);
-        }
-        catch (Exception e) when (e is FileNotFoundException or DirectoryNotFoundException)
-        {
-            return null;
-        }
-    }
 
     public static string GetStrCRC32(string text) => GetCRC32(Encoding.UTF8.GetBytes(text));
 }

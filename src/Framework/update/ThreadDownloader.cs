@@ -10,7 +10,9 @@ namespace ResUpdate;
 /// </summary>
 public partial class ThreadDownloader
 {
-    public const int DEFAULT_BUFFER_SIZE = 65536;
+    // A quarter MiB a read: each read frees that much of the socket's window at once, so a fast server's data
+    // arrives in fewer, larger pieces, and every piece costs a wake-up of the socket and pool threads.
+    public const int DEFAULT_BUFFER_SIZE = 1 << 18;
     public const int MAX_WAIT_TIME = 10000;
 
     private readonly Lock finishLock = new();

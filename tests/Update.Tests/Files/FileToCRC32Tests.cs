@@ -1,6 +1,8 @@
 using System.Text;
 using Update.Tests.Support;
 using System.Globalization;
+using System.Security.Cryptography;
+using ResUpdate;
 
 namespace Update.Tests.Files;
 
@@ -35,7 +37,7 @@ public sealed class FileToCRC32Tests
         }
     }
 
-    // A resumed download seeds its running CRC with the partial file's bytes, read in 1 MiB blocks.
+    // A resumed download seeds its running CRC and SHA-256 with the partial file's bytes, read in 1 MiB blocks.
     [Theory]
     [InlineData(0, true)]
     [InlineData(1, true)]
@@ -44,19 +46,34 @@ public sealed class FileToCRC32Tests
     [InlineData((1 << 20) + 1, true)]
     [InlineData(2_500_000, true)]
     [InlineData(2_500_001, false)]
-    public void APartialFilesPrefixSeedsTheSameCrcAsItsBytes(int length, bool whole)
+    public void APartialFilesPrefixSeedsTheSameHashesAsItsBytes(int length, bool whole)
     {
         using var dir = new TempDir();
         var bytes = TestData.Bytes(2_500_000, seed: 5);
         dir.Write("part.tmp", bytes);
         var crc = new System.IO.Hashing.Crc32();
+        using var sha = IncrementalHash.CreateHash(HashAlgorithmName.SHA256);
 
         Assert.Equal(whole, FileToCRC32.AppendFilePrefix(dir.File("part.tmp"), length, crc));
+        Assert.Equal(whole, FileDigest.AppendFilePrefix(dir.File("part.tmp"), length, sha));
         if (whole)
         {
             crc.Append(bytes.AsSpan(length));
+            sha.AppendData(bytes.AsSpan(length));
             Assert.Equal(FileToCRC32.GetCRC32(bytes), FileToCRC32.ToText(crc));
+            Assert.Equal(FileDigest.Of(bytes).Sha256, Convert.ToHexStringLower(sha.GetHashAndReset()));
         }
+    }
+
+    [Fact]
+    public void AMissingPartialFileSeedsNeitherHash()
+    {
+        using var dir = new TempDir();
+        using var sha = IncrementalHash.CreateHash(HashAlgorithmName.SHA256);
+
+        Assert.False(FileToCRC32.AppendFilePrefix(dir.File("absent.tmp"), 1, new System.IO.Hashing.Crc32()));
+        Assert.False(FileDigest.AppendFilePrefix(dir.File("absent.tmp"), 1, sha));
+        Assert.False(FileDigest.AppendFilePrefix(dir.File("no-folder/absent.tmp"), 1, sha));
     }
 
     [Fact]
