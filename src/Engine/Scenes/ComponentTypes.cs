@@ -8,6 +8,7 @@ public static class ComponentTypes
 {
     private static readonly ConcurrentDictionary<string, Type> Cache = new();
     private static readonly ConcurrentBag<Assembly> Registered = [];
+    private static readonly Dictionary<Assembly, Type[]> ByAssembly = [];
 
     /// <summary>Makes the components of an assembly known before a scene names them.</summary>
     public static void Register(Assembly assembly)
@@ -36,7 +37,7 @@ public static class ComponentTypes
 
     private static Type? Find(string name)
     {
-        var candidates = Candidates().ToList();
+        var candidates = Candidates();
         var exact = candidates.FirstOrDefault(t => t.FullName == name);
         if (exact is not null)
         {
@@ -52,33 +53,75 @@ public static class ComponentTypes
         };
     }
 
-    private static IEnumerable<Type> Candidates()
+    private static List<Type> Candidates()
     {
-        var assemblies = AppDomain.CurrentDomain.GetAssemblies().Concat(Registered).Distinct();
-        foreach (var assembly in assemblies)
+        var assemblies = AppDomain.CurrentDomain.GetAssemblies();
+        var candidates = new List<Type>();
+        lock (ByAssembly)
         {
-            if (assembly.IsDynamic)
+            Dictionary<string, Assembly>? loaded = null;
+            foreach (var assembly in assemblies.Concat(Registered).Distinct())
             {
-                continue;
-            }
-
-            Type[] types;
-            try
-            {
-                types = assembly.GetExportedTypes();
-            }
-            catch (ReflectionTypeLoadException e)
-            {
-                types = e.Types.Where(t => t is not null).ToArray()!;
-            }
-
-            foreach (var type in types)
-            {
-                if (typeof(Component).IsAssignableFrom(type) && !type.IsAbstract)
+                // An assembly's types never change, so each is listed once; one not built on the engine is not listed at all.
+                if (!ByAssembly.TryGetValue(assembly, out var components))
                 {
-                    yield return type;
+                    loaded ??= ByName(assemblies);
+                    components = assembly.IsDynamic || !BuildsOnEngine(assembly, loaded, []) ? [] : Listed(assembly);
+                    ByAssembly[assembly] = components;
                 }
+
+                candidates.AddRange(components);
             }
         }
+
+        return candidates;
+    }
+
+    private static Dictionary<string, Assembly> ByName(Assembly[] assemblies)
+    {
+        var byName = new Dictionary<string, Assembly>();
+        foreach (var assembly in assemblies)
+        {
+            byName.TryAdd(assembly.GetName().Name ?? "", assembly);
+        }
+
+        return byName;
+    }
+
+    // A component's assembly refers directly to the assembly of its base class, and so on down to the engine: an
+    // assembly that reaches the engine through none of its references (the runtime's own, thousands of types) holds
+    // none. A reference that is not loaded cannot be followed, so it counts as reaching the engine.
+    private static bool BuildsOnEngine(Assembly assembly, Dictionary<string, Assembly> loaded, HashSet<string> seen)
+    {
+        if (assembly == typeof(Component).Assembly)
+        {
+            return true;
+        }
+
+        foreach (var reference in assembly.GetReferencedAssemblies())
+        {
+            if (reference.Name is { } name && seen.Add(name)
+                && (!loaded.TryGetValue(name, out var referenced) || BuildsOnEngine(referenced, loaded, seen)))
+            {
+                return true;
+            }
+        }
+
+        return false;
+    }
+
+    private static Type[] Listed(Assembly assembly)
+    {
+        Type[] types;
+        try
+        {
+            types = assembly.GetExportedTypes();
+        }
+        catch (ReflectionTypeLoadException e)
+        {
+            types = e.Types.Where(t => t is not null).ToArray()!;
+        }
+
+        return Array.FindAll(types, type => typeof(Component).IsAssignableFrom(type) && !type.IsAbstract);
     }
 }
