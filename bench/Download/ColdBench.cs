@@ -124,7 +124,9 @@ public static class ColdBench
         {
             var parts = spec.Split(';');
             var environment = parts[1..].Select(p => p.Split('=', 2)).Select(p => (p[0], p[1])).ToList();
-            var label = System.IO.Path.GetFileName(parts[0]) + (environment.Count == 0 ? "" : " " + string.Join(' ', parts[1..]));
+            var path = System.IO.Path.GetFullPath(parts[0]);
+            var label = System.IO.Path.Combine(System.IO.Path.GetFileName(System.IO.Path.GetDirectoryName(path)) ?? "", System.IO.Path.GetFileName(path))
+                + (environment.Count == 0 ? "" : " " + string.Join(' ', parts[1..]));
             return new Variant(label, parts[0], environment);
         }
     }

@@ -94,6 +94,35 @@ public sealed class SceneFieldValueTests : Sandbox
         public Node? next;
     }
 
+    public sealed class Refusing
+    {
+        public static int made;
+
+        public Refusing()
+        {
+            made++;
+            throw new InvalidOperationException("refused");
+        }
+
+        public int a;
+    }
+
+    public sealed class Unsupported
+    {
+        public Unsupported() => throw new NotSupportedException("not here");
+
+        public int a;
+    }
+
+    public sealed class Counted
+    {
+        public static int made;
+
+        public Counted() => made++;
+
+        public Level level;
+    }
+
     public sealed class Holder : Component
     {
         public bool flag;
@@ -135,9 +164,14 @@ public sealed class SceneFieldValueTests : Sandbox
         public WithRenamed? withRenamed;
         public Node? node;
         public object? anything;
+        public Refusing? refusing;
+        public Unsupported? unsupported;
+        public List<Counted>? counted;
     }
 
     private const string Source = "fields test";
+
+    private static int Made => Refusing.made + Counted.made;
 
     [Theory]
     [InlineData("flag", "true")]
@@ -279,6 +313,11 @@ public sealed class SceneFieldValueTests : Sandbox
     [InlineData("node", "{ \"v\": 1, \"next\": { \"v\": 2 } }")]
     [InlineData("anything", "{ \"v\": 1 }")]
     [InlineData("anything", "{}")]
+    [InlineData("refusing", "{ \"a\": 1 }")]
+    [InlineData("refusing", "null")]
+    [InlineData("unsupported", "{ \"a\": 1 }")]
+    [InlineData("counted", "[{ \"level\": \"Info\" }, { \"level\": \"warn\" }]")]
+    [InlineData("counted", "[{ \"level\": \"Info\" }, { \"level\": 1 }]")]
     [InlineData("anything", "[]")]
     public void A_field_value_reads_as_the_serializer_reads_it_or_fails_with_its_words(string field, string json)
     {
@@ -288,22 +327,30 @@ public sealed class SceneFieldValueTests : Sandbox
         using var document = JsonDocument.Parse(json);
 
         object? expected;
+        var made = Made;
         try
         {
             expected = document.RootElement.Deserialize(member.FieldType, SceneFile.FieldOptions);
         }
         catch (Exception e) when (e is JsonException or NotSupportedException or InvalidOperationException)
         {
+            var madeBySerializer = Made - made;
             var inner = e is JsonException { Path: { Length: > 1 } jsonPath } ? jsonPath[1..] : "";
+            made = Made;
             var error = Assert.Throws<SceneFileException>(() => SceneFile.Parse(scene, Source));
             Assert.Equal($"{Source}: {path}{inner}: bad value for '{field}' ({member.FieldType.Name}): {e.Message}", error.Message);
             Assert.Equal(path + inner, error.JsonPath);
+            Assert.Equal(madeBySerializer, Made - made);
             return;
         }
 
+        // Constructors run as often as the serializer runs them: once for the check on reading, once per copy.
+        var perRead = Made - made;
+        made = Made;
         var description = SceneFile.Parse(scene, Source);
         var first = SceneFile.Instantiate(description, null)[0].GetComponent<Holder>()!;
         var second = SceneFile.Instantiate(description, null)[0].GetComponent<Holder>()!;
+        Assert.Equal(3 * perRead, Made - made);
         Assert.Equal(Written(member, expected), Written(member, member.GetValue(first)));
         Assert.Equal(Written(member, expected), Written(member, member.GetValue(second)));
         if (expected is not null && !member.FieldType.IsValueType)

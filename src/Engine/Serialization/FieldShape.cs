@@ -15,6 +15,9 @@ internal abstract class FieldShape
 
     public abstract bool TryRead(JsonElement element, out object? value);
 
+    /// <summary>Whether <see cref="TryRead"/> takes the value; checked first, so no constructor runs for a value left to the serializer.</summary>
+    public virtual bool Accepts(JsonElement element) => TryRead(element, out _);
+
     // A text holding a lone surrogate cannot become a string; the serializer reports it in its own words.
     protected static bool TryGetText(JsonElement element, out string? text)
     {
@@ -211,6 +214,8 @@ internal sealed class ColorShape : FieldShape
 /// <summary>A nullable value: null, or the value of the underlying type.</summary>
 internal sealed class NullableShape(FieldShape inner) : FieldShape
 {
+    public override bool Accepts(JsonElement element) => element.ValueKind == JsonValueKind.Null || inner.Accepts(element);
+
     public override bool TryRead(JsonElement element, out object? value)
     {
         value = null;
@@ -221,6 +226,24 @@ internal sealed class NullableShape(FieldShape inner) : FieldShape
 /// <summary>An array or a List&lt;T&gt; from a JSON list (or null), every item read by the item type's shape.</summary>
 internal sealed class ListShape(Type type, Type itemType, FieldShape item) : FieldShape
 {
+    public override bool Accepts(JsonElement element)
+    {
+        if (element.ValueKind != JsonValueKind.Array)
+        {
+            return element.ValueKind == JsonValueKind.Null;
+        }
+
+        foreach (var entry in element.EnumerateArray())
+        {
+            if (!item.Accepts(entry))
+            {
+                return false;
+            }
+        }
+
+        return true;
+    }
+
     public override bool TryRead(JsonElement element, out object? value)
     {
         value = null;
@@ -273,22 +296,46 @@ internal sealed class ListShape(Type type, Type itemType, FieldShape item) : Fie
 /// A plain class or struct made by its parameterless constructor, then the public fields the JSON object names set in
 /// its order; a name that is not a settable public field is left to the serializer.
 /// </summary>
-internal sealed class ObjectShape(Type type, Dictionary<string, (FieldInfo Field, FieldShape Shape)> fields) : FieldShape
+internal sealed class ObjectShape(Type type, ConstructorInfo? constructor, Dictionary<string, (FieldInfo Field, FieldShape Shape)> fields) : FieldShape
 {
+    public override bool Accepts(JsonElement element)
+    {
+        if (element.ValueKind != JsonValueKind.Object)
+        {
+            return element.ValueKind == JsonValueKind.Null && !type.IsValueType;
+        }
+
+        foreach (var property in element.EnumerateObject())
+        {
+            if (!fields.TryGetValue(property.Name, out var member) || member.Field.IsInitOnly || !member.Shape.Accepts(property.Value))
+            {
+                return false;
+            }
+        }
+
+        return true;
+    }
+
     public override bool TryRead(JsonElement element, out object? value)
     {
         value = null;
-        if (element.ValueKind == JsonValueKind.Null)
-        {
-            return !type.IsValueType;
-        }
-
         if (element.ValueKind != JsonValueKind.Object)
         {
+            return element.ValueKind == JsonValueKind.Null && !type.IsValueType;
+        }
+
+        object instance;
+        try
+        {
+            instance = constructor is null ? Activator.CreateInstance(type)! : constructor.Invoke(BindingFlags.DoNotWrapExceptions, null, [], null);
+        }
+        catch (Exception e) when (e is NotSupportedException or JsonException)
+        {
+            // The serializer adds the place to these two; it calls the constructor again and reports it in its words.
+            // Any other fault of a constructor comes out unchanged, as from the serializer.
             return false;
         }
 
-        var instance = Activator.CreateInstance(type)!;
         foreach (var property in element.EnumerateObject())
         {
             if (!fields.TryGetValue(property.Name, out var member) || member.Field.IsInitOnly

@@ -26,7 +26,8 @@ internal static class FieldValueReader
             shape = ShapeOf(type, []);
         }
 
-        return shape.TryRead(element, out value);
+        value = null;
+        return shape.Accepts(element) && shape.TryRead(element, out value);
     }
 
     // Types met while their own shape is being made: a type that contains itself is left to the serializer.
@@ -132,7 +133,7 @@ internal static class FieldValueReader
                 }
             }
 
-            return new ObjectShape(type, fields);
+            return new ObjectShape(type, type.IsValueType ? null : type.GetConstructor(Type.EmptyTypes), fields);
         }
         finally
         {

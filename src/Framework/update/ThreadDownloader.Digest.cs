@@ -4,7 +4,8 @@ namespace ResUpdate;
 
 public partial class ThreadDownloader
 {
-    private readonly IncrementalHash bodySha = IncrementalHash.CreateHash(HashAlgorithmName.SHA256);
+    // Made for the first file of a signed release: downloads of an unsigned one never load the platform's hashing.
+    private IncrementalHash? bodySha;
 
     // A file of a signed release must also have the SHA-256 its statement lists.
     private static void LookUpDigest(DownloadJob job) => job.expectedDigest = ReleaseFileDigests.TryGet(job.fileName, out var digest) ? digest : null;
@@ -12,17 +13,23 @@ public partial class ThreadDownloader
     // Like the CRC, the hash is taken as the body is written, seeded once from the partial file it continues.
     private void StartBodySha(DownloadJob job)
     {
+        if (job.expectedDigest is null)
+        {
+            job.bodyShaRunning = false;
+            return;
+        }
+
+        bodySha ??= IncrementalHash.CreateHash(HashAlgorithmName.SHA256);
         Span<byte> discarded = stackalloc byte[32];
         bodySha.TryGetHashAndReset(discarded, out _);
-        job.bodyShaRunning = job.expectedDigest is not null
-            && (job.LocalBytes == 0 || FileDigest.AppendFilePrefix(job.fileLocalCache, job.LocalBytes, bodySha));
+        job.bodyShaRunning = job.LocalBytes == 0 || FileDigest.AppendFilePrefix(job.fileLocalCache, job.LocalBytes, bodySha);
     }
 
     private void AppendBodySha(DownloadJob job, ReadOnlySpan<byte> block)
     {
         if (job.bodyShaRunning)
         {
-            bodySha.AppendData(block);
+            bodySha!.AppendData(block);
         }
     }
 
@@ -38,7 +45,7 @@ public partial class ThreadDownloader
         if (job.bodyShaRunning)
         {
             Span<byte> hash = stackalloc byte[32];
-            bodySha.TryGetHashAndReset(hash, out _);
+            bodySha!.TryGetHashAndReset(hash, out _);
             sha = Convert.ToHexStringLower(hash);
         }
         else

@@ -109,8 +109,13 @@ public partial class ThreadDownloader
                 job.destStream = dest;
                 if (job.IsResumable)
                 {
-                    // The body continues the partial file exactly where the range began.
-                    dest.SetLength(job.LocalBytes);
+                    // The body continues the partial file exactly where the range began. A file already of that
+                    // length is left untouched: ext4 writes back on close a file truncated to 0, 30 ms per 200 MiB.
+                    if (dest.Length != job.LocalBytes)
+                    {
+                        dest.SetLength(job.LocalBytes);
+                    }
+
                     dest.Seek(job.LocalBytes, SeekOrigin.Begin);
                     StartBodyCrc(job);
                     StartBodySha(job);
