@@ -56,7 +56,8 @@ public sealed class ComponentTypesTests
     [Fact]
     public void The_components_of_a_module_loaded_after_a_scene_was_read_are_found()
     {
-        ComponentTypes.Resolve("ModuleComponent");
+        // A miss lists every loaded assembly's components (a found name would stay cached).
+        Assert.Null(ComponentTypes.Resolve("NoComponentOfThisName"));
         var image = File.ReadAllBytes(Path.Combine(AppContext.BaseDirectory, "HotModule.dll"));
         foreach (var copy in new[] { "first", "second" })
         {
