@@ -35,6 +35,10 @@ public static class Program
         }
     }
 
+    // Its own method: a headless run then never loads the window library's assembly.
+    private static WindowHost OpenWindow(AppFolder app) =>
+        new(WindowSize, Path.GetFileName(app.Root), FontFaces.LoadShipped(AppContext.BaseDirectory));
+
     /// <summary>The name the executable was started by, as its help shows it.</summary>
     private static string ExecutableName => Path.GetFileNameWithoutExtension(Environment.GetCommandLineArgs()[0]).Replace(" ", "", StringComparison.Ordinal);
 
@@ -89,9 +93,7 @@ public static class Program
         {
             Startup.Apply(options, app);
             Startup.LogFolders(app);
-            using var host = new RunEnd(options.Headless
-                ? new HeadlessHost(WindowSize, paced: options.FixedStep == null)
-                : new WindowHost(WindowSize, Path.GetFileName(app.Root), FontFaces.LoadShipped(AppContext.BaseDirectory)));
+            using var host = new RunEnd(options.Headless ? new HeadlessHost(WindowSize, paced: options.FixedStep == null) : OpenWindow(app));
             Scene.UnloadCurrent();
             var roots = SceneFile.Instantiate(scene, parent: null);
             if (options.SceneFile == null && StartSceneCheck.SceneProblem(roots, sceneFile) is { } sceneProblem)

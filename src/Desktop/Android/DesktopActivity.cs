@@ -32,7 +32,13 @@ public sealed class DesktopActivity : IJavaActivity
 
     public JavaValue Invoke(string methodName, IReadOnlyList<JavaValue> args, JavaType result, bool isStatic)
     {
-        Calls.Add(new JavaCallRecord(methodName, args.ToArray(), isStatic, Time.FrameCount));
+        var copy = new JavaValue[args.Count];
+        for (var i = 0; i < copy.Length; i++)
+        {
+            copy[i] = args[i];
+        }
+
+        Calls.Add(new JavaCallRecord(methodName, copy, isStatic, Time.FrameCount));
         var signature = JavaValue.Signature(args, result);
         switch (methodName, signature, isStatic)
         {

@@ -216,13 +216,12 @@ public static class DesktopCommand
                 return null;
             }
 
-            if (Uri.TryCreate(text, UriKind.Absolute, out var uri) && (uri.Scheme == Uri.UriSchemeHttp || uri.Scheme == Uri.UriSchemeHttps))
-            {
-                return text.EndsWith('/') ? text : text + "/";
-            }
-
-            return Refuse(name, text, "an absolute http or https URL");
+            return IsHttpUrl(text) ? (text.EndsWith('/') ? text : text + "/") : Refuse(name, text, "an absolute http or https URL");
         }
+
+        // Its own method: the URL type's assembly then loads only when an address is given.
+        private static bool IsHttpUrl(string text) =>
+            Uri.TryCreate(text, UriKind.Absolute, out var uri) && (uri.Scheme == Uri.UriSchemeHttp || uri.Scheme == Uri.UriSchemeHttps);
 
         private string? Refuse(string name, string text, string expected)
         {

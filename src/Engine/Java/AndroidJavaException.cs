@@ -9,7 +9,7 @@ public sealed class AndroidJavaException : Exception
     }
 
     /// <summary>The error of a call whose name and argument types match no method of the class.</summary>
-    public static AndroidJavaException NoSuchMethod(string className, string methodName, IEnumerable<JavaValue> args, JavaType result, bool isStatic) =>
+    public static AndroidJavaException NoSuchMethod(string className, string methodName, IReadOnlyList<JavaValue> args, JavaType result, bool isStatic) =>
         new($"java.lang.NoSuchMethodError: no {(isStatic ? "static" : "non-static")} method with name='{methodName}' signature='{JavaValue.Signature(args, result)}' in class L{ClassPath(className)};");
 
     public static AndroidJavaException NoSuchField(string className, string fieldName, JavaType type) =>

@@ -6,7 +6,13 @@ internal static class JavaCall
     public static JavaValue Run(IJavaObject target, string methodName, object?[]? args, JavaType result, bool isStatic)
     {
         ArgumentNullException.ThrowIfNull(methodName);
-        var values = (args ?? []).Select(JavaValue.FromArgument).ToArray();
+        // A loop, not a query: query operators over this value type are compiled at run time, on the way to the first frame.
+        var values = new JavaValue[args?.Length ?? 0];
+        for (var i = 0; i < values.Length; i++)
+        {
+            values[i] = JavaValue.FromArgument(args![i]);
+        }
+
         var answer = target.Invoke(methodName, values, result, isStatic);
         if (answer.Type != result)
         {

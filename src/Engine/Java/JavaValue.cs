@@ -1,3 +1,5 @@
+using System.Text;
+
 namespace Engine;
 
 /// <summary>One Java value crossing the bridge: its Java type and the .NET value holding it.</summary>
@@ -85,8 +87,16 @@ public readonly struct JavaValue : IEquatable<JavaValue>
     };
 
     /// <summary>The method signature for these arguments and a result type, e.g. "(Ljava/lang/String;I)V".</summary>
-    public static string Signature(IEnumerable<JavaValue> args, JavaType result) =>
-        "(" + string.Concat(args.Select(a => Descriptor(a.Type))) + ")" + Descriptor(result);
+    public static string Signature(IReadOnlyList<JavaValue> args, JavaType result)
+    {
+        var signature = new StringBuilder("(");
+        for (var i = 0; i < args.Count; i++)
+        {
+            signature.Append(Descriptor(args[i].Type));
+        }
+
+        return signature.Append(')').Append(Descriptor(result)).ToString();
+    }
 
     public bool Equals(JavaValue other) => Type == other.Type && Equals(Value, other.Value);
 
