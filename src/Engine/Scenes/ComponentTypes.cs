@@ -10,6 +10,10 @@ public static class ComponentTypes
     private static readonly ConcurrentBag<Assembly> Registered = [];
     private static readonly Dictionary<Assembly, Type[]> ByAssembly = [];
 
+    // The keys the .NET runtime's and Microsoft's own libraries are signed with.
+    private static readonly string[] PlatformKeys =
+        ["b03f5f7f11d50a3a", "cc7b13ffcd2ddd51", "7cec85d7bea7798e", "b77a5c561934e089", "31bf3856ad364e35", "adb9793829ddae60"];
+
     /// <summary>Makes the components of an assembly known before a scene names them.</summary>
     public static void Register(Assembly assembly)
     {
@@ -90,7 +94,8 @@ public static class ComponentTypes
 
     // A component's assembly refers directly to the assembly of its base class, and so on down to the engine: an
     // assembly that reaches the engine through none of its references (the runtime's own, thousands of types) holds
-    // none. A reference that is not loaded cannot be followed, so it counts as reaching the engine.
+    // none. A reference that is not loaded cannot be followed, so it counts as reaching the engine unless it is one
+    // of the .NET platform's own libraries, which are never built on it.
     private static bool BuildsOnEngine(Assembly assembly, Dictionary<string, Assembly> loaded, HashSet<string> seen)
     {
         if (assembly == typeof(Component).Assembly)
@@ -101,7 +106,7 @@ public static class ComponentTypes
         foreach (var reference in assembly.GetReferencedAssemblies())
         {
             if (reference.Name is { } name && seen.Add(name)
-                && (!loaded.TryGetValue(name, out var referenced) || BuildsOnEngine(referenced, loaded, seen)))
+                && (loaded.TryGetValue(name, out var referenced) ? BuildsOnEngine(referenced, loaded, seen) : !IsPlatformLibrary(reference)))
             {
                 return true;
             }
@@ -109,6 +114,9 @@ public static class ComponentTypes
 
         return false;
     }
+
+    private static bool IsPlatformLibrary(AssemblyName reference) =>
+        reference.GetPublicKeyToken() is { Length: 8 } token && PlatformKeys.Contains(Convert.ToHexStringLower(token));
 
     private static Type[] Listed(Assembly assembly)
     {
