@@ -23,6 +23,11 @@ public sealed class PlayerBuildTests(Studio studio)
         var published = PlayerBuild.Publish(studio, "linux-x64");
         AssertPlayerFolder(published, "MyGame", "libraylib.so", "libcoreclr.so");
 
+        // The game's executable carries the desktop host's runtime settings.
+        using var config = System.Text.Json.JsonDocument.Parse(File.ReadAllText(Path.Combine(published, "MyGame.runtimeconfig.json")));
+        var settings = config.RootElement.GetProperty("runtimeOptions").GetProperty("configProperties");
+        Assert.Equal(0, settings.GetProperty("System.Threading.ThreadPool.UnfairSemaphoreSpinLimit").GetInt32());
+
         var run = RunPublished(published, display: null, "--headless");
         Assert.Contains("App.Launch", run.Output);
         Assert.Contains("MyGame shows \"Welcome to MyGame\" (v1.0.0)", run.Output);

@@ -1,3 +1,4 @@
+using System.Buffers.Binary;
 using System.Collections.Concurrent;
 using System.Reflection;
 
@@ -9,10 +10,6 @@ public static class ComponentTypes
     private static readonly ConcurrentDictionary<string, Type> Cache = new();
     private static readonly ConcurrentBag<Assembly> Registered = [];
     private static readonly Dictionary<Assembly, Type[]> ByAssembly = [];
-
-    // The keys the .NET runtime's and Microsoft's own libraries are signed with.
-    private static readonly string[] PlatformKeys =
-        ["b03f5f7f11d50a3a", "cc7b13ffcd2ddd51", "7cec85d7bea7798e", "b77a5c561934e089", "31bf3856ad364e35", "adb9793829ddae60"];
 
     /// <summary>Makes the components of an assembly known before a scene names them.</summary>
     public static void Register(Assembly assembly)
@@ -115,8 +112,10 @@ public static class ComponentTypes
         return false;
     }
 
+    // Signed with one of the keys of the .NET runtime's and Microsoft's own libraries.
     private static bool IsPlatformLibrary(AssemblyName reference) =>
-        reference.GetPublicKeyToken() is { Length: 8 } token && PlatformKeys.Contains(Convert.ToHexStringLower(token));
+        reference.GetPublicKeyToken() is { Length: 8 } token && BinaryPrimitives.ReadUInt64BigEndian(token)
+            is 0xb03f5f7f11d50a3a or 0xcc7b13ffcd2ddd51 or 0x7cec85d7bea7798e or 0xb77a5c561934e089 or 0x31bf3856ad364e35 or 0xadb9793829ddae60;
 
     private static Type[] Listed(Assembly assembly)
     {

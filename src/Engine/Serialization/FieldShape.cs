@@ -1,6 +1,7 @@
 using System.Collections;
 using System.Numerics;
 using System.Reflection;
+using System.Runtime.ExceptionServices;
 using System.Text.Json;
 
 namespace Engine;
@@ -296,7 +297,7 @@ internal sealed class ListShape(Type type, Type itemType, FieldShape item) : Fie
 /// A plain class or struct made by its parameterless constructor, then the public fields the JSON object names set in
 /// its order; a name that is not a settable public field is left to the serializer.
 /// </summary>
-internal sealed class ObjectShape(Type type, ConstructorInfo? constructor, Dictionary<string, (FieldInfo Field, FieldShape Shape)> fields) : FieldShape
+internal sealed class ObjectShape(Type type, Dictionary<string, (FieldInfo Field, FieldShape Shape)> fields) : FieldShape
 {
     public override bool Accepts(JsonElement element)
     {
@@ -327,13 +328,18 @@ internal sealed class ObjectShape(Type type, ConstructorInfo? constructor, Dicti
         object instance;
         try
         {
-            instance = constructor is null ? Activator.CreateInstance(type)! : constructor.Invoke(BindingFlags.DoNotWrapExceptions, null, [], null);
+            instance = Activator.CreateInstance(type)!;
         }
-        catch (Exception e) when (e is NotSupportedException or JsonException)
+        catch (TargetInvocationException e) when (e.InnerException is NotSupportedException or JsonException)
         {
             // The serializer adds the place to these two; it calls the constructor again and reports it in its words.
-            // Any other fault of a constructor comes out unchanged, as from the serializer.
             return false;
+        }
+        catch (TargetInvocationException e) when (e.InnerException is { } fault)
+        {
+            // Any other fault of a constructor comes out unwrapped, as from the serializer.
+            ExceptionDispatchInfo.Throw(fault);
+            throw;
         }
 
         foreach (var property in element.EnumerateObject())

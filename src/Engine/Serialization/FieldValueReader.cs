@@ -133,7 +133,7 @@ internal static class FieldValueReader
                 }
             }
 
-            return new ObjectShape(type, type.IsValueType ? null : type.GetConstructor(Type.EmptyTypes), fields);
+            return new ObjectShape(type, fields);
         }
         finally
         {
