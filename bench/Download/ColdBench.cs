@@ -87,8 +87,10 @@ public static class ColdBench
         }
 
         info.RedirectStandardOutput = true;
+        info.RedirectStandardError = true;
         var clock = Stopwatch.StartNew();
         using var process = Process.Start(info)!;
+        var errors = process.StandardError.ReadToEndAsync();
         var output = process.StandardOutput.ReadToEnd();
         process.WaitForExit();
         var wall = clock.Elapsed;
@@ -97,7 +99,7 @@ public static class ColdBench
             .Select(l => TimeSpan.FromSeconds(double.Parse(l.Split(' ')[2], CultureInfo.InvariantCulture))).ToList();
         if (process.ExitCode != 0 || walls.Count != 2)
         {
-            throw new InvalidOperationException($"the child {variant.Label} exited with {process.ExitCode}:\n{output}");
+            throw new InvalidOperationException($"the child {variant.Label} exited with {process.ExitCode}:\n{output}{errors.Result}");
         }
 
         return new ChildRun(walls[0], walls[1], wall);
