@@ -27,6 +27,9 @@ public sealed class TestWebServer : IAsyncDisposable
 
     public static byte[] Picture { get; } = TestPictures.Png(3, 2);
 
+    /// <summary>A sound picture header in front of pixel data cut short.</summary>
+    public static byte[] DamagedPicture { get; } = TestPng.Encode(37, 5, (x, y) => ((byte)(x * 7), (byte)(y * 50), (byte)(x ^ y), 255))[..^20];
+
     public static TestWebServer Start(bool https = false)
     {
         var builder = WebApplication.CreateSlimBuilder();
@@ -45,6 +48,7 @@ public sealed class TestWebServer : IAsyncDisposable
         app.MapGet("/hello", () => Results.Bytes([.. Encoding.UTF8.Preamble, .. Encoding.UTF8.GetBytes("héllo")], "text/plain; charset=utf-8"));
         app.MapGet("/missing", () => Results.Text("gone", statusCode: 404));
         app.MapGet("/picture.png", () => Results.Bytes(Picture, "image/png"));
+        app.MapGet("/damaged.png", () => Results.Bytes(DamagedPicture, "image/png"));
         app.MapGet("/broken.png", () => Results.Bytes(Encoding.UTF8.GetBytes("not a picture"), "image/png"));
         app.MapGet("/slow", async (CancellationToken aborted) =>
         {

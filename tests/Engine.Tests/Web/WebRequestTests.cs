@@ -128,6 +128,7 @@ public sealed class WebRequestTests : Sandbox, IClassFixture<WebServerFixture>
     {
         using var picture = Run(WebRequest.GetTexture(Http("/picture.png")));
         using var broken = Run(WebRequest.GetTexture(Http("/broken.png")));
+        using var damaged = Run(WebRequest.GetTexture(Http("/damaged.png")));
         using var missing = Run(WebRequest.GetTexture(Http("/missing")));
 
         Assert.Equal(WebRequestResult.Success, picture.result);
@@ -137,6 +138,8 @@ public sealed class WebRequestTests : Sandbox, IClassFixture<WebServerFixture>
 
         Assert.Equal((WebRequestResult.DataProcessingError, 200L, (Texture2D?)null), (broken.result, broken.responseCode, broken.texture));
         Assert.NotNull(broken.error);
+        Assert.Equal((WebRequestResult.DataProcessingError, (Texture2D?)null), (damaged.result, damaged.texture));
+        Assert.Contains("not a readable PNG or JPEG picture", damaged.error);
         Assert.Equal((WebRequestResult.ProtocolError, (Texture2D?)null), (missing.result, missing.texture));
     }
 

@@ -45,6 +45,7 @@ public sealed class ReleaseBuildErrorTests : ResourcesTestBase
         { "unknown dependency", ["bundle \"x\" depends on the unknown bundle \"ghost\""] },
         { "dependency cycle", ["dependency cycle: x -> y -> z -> x"] },
         { "unreadable picture", ["pic.png: unreadable", "PNG or JPEG"] },
+        { "picture with damaged pixel data", ["pic.png: unreadable", "PNG or JPEG"] },
         { "unknown extension", ["notes.doc: unknown asset kind for the extension \".doc\""] },
         { "malformed rules", ["rules file", "not valid JSON"] },
         { "bad version", ["version \"1.x\" must be decimal integers"] },
@@ -78,6 +79,10 @@ public sealed class ReleaseBuildErrorTests : ResourcesTestBase
                 break;
             case "unreadable picture":
                 Source("A/pic.png", Encoding.UTF8.GetBytes("not a picture"));
+                break;
+            case "picture with damaged pixel data":
+                var picture = TestFiles.Png(37, 5, (x, y) => ((byte)(x * 7), (byte)(y * 50), 0, 255));
+                Source("A/pic.png", picture[..(picture.Length - 20)]);
                 break;
             case "unknown extension":
                 Source("A/notes.doc", [1, 2, 3]);

@@ -50,7 +50,10 @@ public static class SourceScan
         try
         {
             var bytes = File.ReadAllBytes(path);
-            AssetDecoder.Decode(kind, name, bytes, null, () => Texture2D.Decode(name, bytes));
+            var asset = AssetDecoder.Decode(kind, name, bytes, null, () => Texture2D.Decode(name, bytes));
+
+            // A picture's pixels are decoded when first read: read them, so damaged pixel data stops the build here.
+            _ = (asset as Texture2D ?? (asset as Sprite)?.Texture)?.Pixels;
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException or InvalidDataException)
         {
