@@ -1,3 +1,4 @@
+using System.IO.Hashing;
 using System.Security.Cryptography;
 
 namespace ResUpdate;
@@ -65,5 +66,28 @@ public partial class ThreadDownloader
         return false;
     }
 
-    private static bool WholePartialMatchesDigest(DownloadJob job) => job.expectedDigest is not { } expected || FileDigest.OfFile(job.fileLocalCache) == expected;
+    // One read of the partial file gives both its CRC and, for a signed release, its SHA-256.
+    private static bool WholePartialIsTheFile(DownloadJob job)
+    {
+        var crc = job.fileCRC.Length == 0 ? null : new Crc32();
+        using var sha = job.expectedDigest is null ? null : IncrementalHash.CreateHash(HashAlgorithmName.SHA256);
+        if (crc is null && sha is null)
+        {
+            return true;
+        }
+
+        using var stream = FileBlocks.OpenIfPresent(job.fileLocalCache);
+        if (stream is null)
+        {
+            return false;
+        }
+
+        var size = FileBlocks.Append(stream, long.MaxValue, block =>
+        {
+            crc?.Append(block);
+            sha?.AppendData(block);
+        });
+        return (crc is null || FileToCRC32.ToText(crc) == job.fileCRC)
+            && (sha is null || new FileDigest(Convert.ToHexStringLower(sha.GetHashAndReset()), size) == job.expectedDigest);
+    }
 }

@@ -94,8 +94,7 @@ public partial class ThreadDownloader
     {
         if (job.LocalBytes == job.fileSize)
         {
-            var crc = job.fileCRC.Length == 0 ? job.fileCRC : FileToCRC32.GetFileCRC32(job.fileLocalCache);
-            if (crc == job.fileCRC && WholePartialMatchesDigest(job))
+            if (WholePartialIsTheFile(job))
             {
                 BaseLogger.Info($"The partial file of {job.fileName} already holds the whole file; it is kept.");
                 Finish(job, current, true, null, crcChecked: true);

@@ -17,8 +17,15 @@ public sealed class PartialFileTests() : ServedFileTestBase(File, TestData.Bytes
     [Theory]
     [InlineData("with its crc")]
     [InlineData("without a crc to check")]
+    [InlineData("with its crc, signed")]
+    [InlineData("without a crc to check, signed")]
     public void APartialFileHoldingTheWholeFileIsFinishedWithoutARequest(string row)
     {
+        if (row.EndsWith("signed", StringComparison.Ordinal))
+        {
+            ReleaseFileDigests.Set(new Dictionary<string, FileDigest> { [File] = FileDigest.Of(Bytes) });
+        }
+
         Local.Write(File + ".tmp", Bytes);
 
         var job = Download(Bytes.Length, row == "with its crc" ? Crc : "");
@@ -27,6 +34,18 @@ public sealed class PartialFileTests() : ServedFileTestBase(File, TestData.Bytes
         Assert.Equal(Bytes, System.IO.File.ReadAllBytes(SavePath));
         Assert.False(System.IO.File.Exists(SavePath + ".tmp"));
         Assert.Empty(Server.Requests);
+    }
+
+    [Fact]
+    public void AWholePartialFileWithItsCrcButNotTheSignedDigestIsNotKept()
+    {
+        ReleaseFileDigests.Set(new Dictionary<string, FileDigest> { [File] = FileDigest.Of(TestData.Bytes(50_000, seed: 24)) });
+        Local.Write(File + ".tmp", Bytes);
+
+        var job = Download(Bytes.Length, Crc);
+
+        Assert.False(job.isSuccess);
+        Assert.Equal("bytes=0-", Assert.Single(Server.Requests).Header("Range"));
     }
 
     [Theory]
