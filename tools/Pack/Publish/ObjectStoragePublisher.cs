@@ -1,5 +1,4 @@
 using System.Net;
-using System.Security.Cryptography;
 using Amazon.S3;
 using Amazon.S3.Model;
 
@@ -44,16 +43,16 @@ public sealed class ObjectStoragePublisher(IAmazonS3 client, string bucket)
 
             await Parallel.ForEachAsync(stage, new ParallelOptions { MaxDegreeOfParallelism = Concurrency, CancellationToken = cancellation }, async (item, token) =>
             {
-                var digest = await Md5Async(item.LocalPath, token);
-                var upload = !await IsStoredAsync(item, digest, token);
+                var built = await ServedCopy.OfFileAsync(item.LocalPath, token);
+                var upload = !await IsStoredAsync(item, built, token);
                 if (upload && !dryRun)
                 {
-                    await UploadAsync(item, digest, token);
+                    await UploadAsync(item, built, token);
                 }
 
                 lock (plan)
                 {
-                    report(new PublishOutcome(item, upload));
+                    report(new PublishOutcome(item, upload, built));
                 }
             });
         }
@@ -93,7 +92,7 @@ public sealed class ObjectStoragePublisher(IAmazonS3 client, string bucket)
     }
 
     /// <summary>Whether the object holds these bytes (its ETag is their MD5 when it was put in one part) and the wanted Cache-Control.</summary>
-    private async Task<bool> IsStoredAsync(UploadItem item, byte[] digest, CancellationToken cancellation)
+    private async Task<bool> IsStoredAsync(UploadItem item, ServedCopy built, CancellationToken cancellation)
     {
         GetObjectMetadataResponse stored;
         try
@@ -106,11 +105,11 @@ public sealed class ObjectStoragePublisher(IAmazonS3 client, string bucket)
         }
 
         return stored.ContentLength == item.Size
-            && string.Equals(stored.ETag?.Trim('"'), Convert.ToHexStringLower(digest), StringComparison.OrdinalIgnoreCase)
+            && string.Equals(stored.ETag?.Trim('"'), built.Md5, StringComparison.OrdinalIgnoreCase)
             && stored.Headers.CacheControl == item.CacheControl;
     }
 
-    private async Task UploadAsync(UploadItem item, byte[] digest, CancellationToken cancellation)
+    private async Task UploadAsync(UploadItem item, ServedCopy built, CancellationToken cancellation)
     {
         var request = new PutObjectRequest
         {
@@ -118,18 +117,12 @@ public sealed class ObjectStoragePublisher(IAmazonS3 client, string bucket)
             Key = item.Key,
             FilePath = item.LocalPath,
             ContentType = item.ContentType,
-            MD5Digest = Convert.ToBase64String(digest),
+            MD5Digest = Convert.ToBase64String(Convert.FromHexString(built.Md5)),
 
             // A plain signed body: servers that do not decode aws-chunked bodies would store the chunk framing.
             UseChunkEncoding = false,
         };
         request.Headers.CacheControl = item.CacheControl;
         await client.PutObjectAsync(request, cancellation);
-    }
-
-    private static async Task<byte[]> Md5Async(string path, CancellationToken cancellation)
-    {
-        await using var file = File.OpenRead(path);
-        return await MD5.HashDataAsync(file, cancellation);
     }
 }

@@ -62,7 +62,7 @@ public static partial class PublishCommand
             }, key => output.WriteLine($"{(dryRun ? "would remove" : "removed")} {key} (an earlier release's patch index; this release has no patches)"), cancellation);
             var uploaded = done.Count(o => o.Uploaded);
             IServedObjects served = deviceUrl is null ? new StoredObjects(publisher, storage, bucket) : new DeviceUrlObjects(deviceUrl);
-            var readBack = done.Where(o => o.Uploaded || o.Item.Stage >= UploadPlan.ManifestStage).Select(o => o.Item).ToList();
+            var readBack = done.Where(o => o.Uploaded || o.Item.Stage >= UploadPlan.ManifestStage).ToList();
             if (dryRun)
             {
                 output.WriteLine($"dry run: {uploaded} of {plan.Count} objects would be uploaded to {where}, then {readBack.Count} read back from {served.Source}; nothing was uploaded");

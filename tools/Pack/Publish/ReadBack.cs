@@ -8,11 +8,12 @@ namespace Pack.Publish;
 public static class ReadBack
 {
     /// <summary>Throws <see cref="PublishException"/> naming the first object served otherwise than built; a removed patch index must not be served at all.</summary>
-    public static async Task VerifyAsync(IServedObjects served, IReadOnlyList<UploadItem> objects, UploadItem? removedIndex, CancellationToken cancellation)
+    public static async Task VerifyAsync(IServedObjects served, IReadOnlyList<PublishOutcome> objects, UploadItem? removedIndex, CancellationToken cancellation)
     {
-        await Parallel.ForEachAsync(objects, new ParallelOptions { MaxDegreeOfParallelism = ObjectStoragePublisher.Concurrency, CancellationToken = cancellation }, async (item, token) =>
+        // Compared with the bytes as they were hashed for the upload, so no built file is read a second time.
+        await Parallel.ForEachAsync(objects, new ParallelOptions { MaxDegreeOfParallelism = ObjectStoragePublisher.Concurrency, CancellationToken = cancellation }, async (outcome, token) =>
         {
-            var built = await ServedCopy.OfFileAsync(item.LocalPath, token);
+            var (item, built) = (outcome.Item, outcome.Built);
             var copy = await served.ReadAsync(item, token)
                 ?? throw new PublishException($"read back: {served.Where(item)} is not served; devices asking for it fail");
             if (copy != built)
