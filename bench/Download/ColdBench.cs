@@ -122,9 +122,9 @@ public static class ColdBench
 
     private sealed record Variant(string Label, string Path, IReadOnlyList<(string Name, string Value)> Environment)
     {
-        public static Variant Parse(string spec)
+        public static Variant Parse(string description)
         {
-            var parts = spec.Split(';');
+            var parts = description.Split(';');
             var environment = parts[1..].Select(p => p.Split('=', 2)).Select(p => (p[0], p[1])).ToList();
             var path = System.IO.Path.GetFullPath(parts[0]);
             var label = System.IO.Path.Combine(System.IO.Path.GetFileName(System.IO.Path.GetDirectoryName(path)) ?? "", System.IO.Path.GetFileName(path))

@@ -9,27 +9,17 @@ namespace Download;
 /// </summary>
 public static class CurlClient
 {
-    private const string Executable = "/usr/bin/curl";
+    public const string Executable = "/usr/bin/curl";
     private const string Time = "/usr/bin/time";
 
     public static bool IsInstalled => File.Exists(Executable);
 
     public static Measurement Run(ReleaseSet release, FileServer server, string folder)
     {
-        var config = new StringBuilder();
-        foreach (var file in release.Files)
-        {
-            config.Append("url = \"").Append(server.BaseUrl).Append(file.fileName).AppendLine("\"");
-            config.Append("output = \"").Append(Path.Combine(folder, file.fileName)).AppendLine("\"");
-        }
-
         Directory.CreateDirectory(folder);
-        var configFile = Path.Combine(folder, "curl.config");
-        File.WriteAllText(configFile, config.ToString());
-
+        string[] curlArgs = [Executable, .. Arguments(release, server, folder, Path.Combine(folder, "curl.config"))];
         var cpuBefore = Usage.ChildrenCpu();
         var peakFile = Path.Combine(folder, "curl.peak");
-        string[] curlArgs = [Executable, "--parallel", "--parallel-max", "3", "--silent", "--no-progress-meter", "--show-error", "--fail", "--create-dirs", "--config", configFile];
         var clock = Stopwatch.StartNew();
 
         // GNU time reports curl's own peak; the children's peak of getrusage would include every earlier child.
@@ -55,5 +45,19 @@ public static class CurlClient
         var cpu = Usage.ChildrenCpu() - cpuBefore + (Usage.ProcessCpu() - crcCpuBefore);
         var peak = File.Exists(peakFile) ? long.Parse(File.ReadLines(peakFile).Last(), System.Globalization.CultureInfo.InvariantCulture) * 1024 : 0;
         return new Measurement(release.Files.Count, release.Bytes, wall, cpu, peak, 0);
+    }
+
+    /// <summary>Writes the configuration fetching every file of the release into the folder; curl's arguments to run it, three at a time.</summary>
+    public static string[] Arguments(ReleaseSet release, FileServer server, string folder, string configFile)
+    {
+        var config = new StringBuilder();
+        foreach (var file in release.Files)
+        {
+            config.Append("url = \"").Append(server.BaseUrl).Append(file.fileName).AppendLine("\"");
+            config.Append("output = \"").Append(Path.Combine(folder, file.fileName)).AppendLine("\"");
+        }
+
+        File.WriteAllText(configFile, config.ToString());
+        return ["--parallel", "--parallel-max", "3", "--silent", "--no-progress-meter", "--show-error", "--fail", "--create-dirs", "--config", configFile];
     }
 }

@@ -1,5 +1,4 @@
 using System.Diagnostics;
-using System.Text;
 
 namespace Download;
 
@@ -9,19 +8,11 @@ public static class FreshCurl
     public static TimeSpan Run(ReleaseSet release, FileServer server, string folder)
     {
         Directory.CreateDirectory(folder);
-        var config = new StringBuilder();
-        foreach (var file in release.Files)
-        {
-            config.Append("url = \"").Append(server.BaseUrl).Append(file.fileName).AppendLine("\"");
-            config.Append("output = \"").Append(Path.Combine(folder, file.fileName)).AppendLine("\"");
-        }
-
-        var configFile = Path.Combine(folder, "..", "cold-curl.config");
-        File.WriteAllText(configFile, config.ToString());
+        var arguments = CurlClient.Arguments(release, server, folder, Path.Combine(folder, "..", "cold-curl.config"));
         try
         {
             var clock = Stopwatch.StartNew();
-            using var curl = Process.Start("/usr/bin/curl", ["--parallel", "--parallel-max", "3", "--silent", "--no-progress-meter", "--show-error", "--fail", "--create-dirs", "--config", configFile]);
+            using var curl = Process.Start(CurlClient.Executable, arguments);
             curl.WaitForExit();
             var wall = clock.Elapsed;
             if (curl.ExitCode != 0 || release.Files.Any(f => new FileInfo(Path.Combine(folder, f.fileName)).Length != f.size))
